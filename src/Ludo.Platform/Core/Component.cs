@@ -1,0 +1,110 @@
+using System.Collections;
+
+namespace Ludo.Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The engine calls the overridable methods in this order:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when the component is created on an active object (or when its object first
+/// becomes active; objects built by a scene builder wake when the build ends, in creation order).</item>
+/// <item><see cref="OnEnable"/> right after Awake, and each time the component or its object becomes enabled again.</item>
+/// <item><see cref="Start"/> once, before the component's first physics step or frame update, whichever comes first.</item>
+/// <item><see cref="FixedUpdate"/> at each physics step (0.02 s of game time), before the frame's updates.</item>
+/// <item><see cref="Update"/> once per frame.</item>
+/// <item><see cref="LateUpdate"/> once per frame, after every Update, routine, delayed call and tween.</item>
+/// <item><see cref="OnGUI"/> once per frame, in the immediate-mode GUI pass after the 3D scene and the UI are drawn.</item>
+/// <item><see cref="OnDisable"/> when the component or its object is disabled, and before it is destroyed.</item>
+/// <item><see cref="OnDestroy"/> when the component or its object is destroyed (if it was ever awake).</item>
+/// <item><see cref="OnApplicationQuit"/> on every live component when the application quits, before it is torn down.</item>
+/// </list>
+/// Objects and components added or removed during a pass take part from the next pass.
+/// Routines (<see cref="StartRoutine(string, IEnumerator)"/>) and delayed calls (<see cref="Invoke"/>) belong to the component:
+/// deactivating or destroying its object stops its routines; destroying it cancels its delayed calls.
+/// </summary>
+public abstract class Component
+{
+    internal bool _destroyed;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _enabledState; // OnEnable called and OnDisable not yet
+    internal int _index = -1;
+    bool _enabled = true;
+    internal LifecycleHooks _hooks;
+
+    public SceneObject SceneObject { get; internal set; }
+    public Transform Transform => SceneObject.Transform;
+    public Runtime Runtime => SceneObject.Runtime;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || _destroyed) return;
+            _enabled = value;
+            SceneObject.Runtime.Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !_destroyed && SceneObject.ActiveInHierarchy;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void FixedUpdate() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnGUI() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationQuit() { }
+
+    public T GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine under <paramref name="name"/>. Its first step runs inside this call.
+    /// Starting a name that already runs starts a second routine; <see cref="StopRoutine"/> stops all of that name.
+    /// Returns null when the object is inactive (nothing starts).</summary>
+    public Routine StartRoutine(string name, IEnumerator routine) => Runtime.Routines.Start(this, name, routine);
+
+    /// <summary>Starts an unnamed routine.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, null, routine);
+
+    /// <summary>Stops every routine of this component started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => Runtime.Routines.Stop(this, name);
+
+    public void StopRoutine(Routine routine) => Runtime.Routines.Stop(routine);
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    public bool IsRoutineRunning(string name) => Runtime.Routines.IsRunning(this, name);
+
+    // ---- delayed calls ----
+
+    /// <summary>Runs this component's parameterless method <paramref name="methodName"/> once after
+    /// <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string methodName, float seconds) => Runtime.DelayedCalls.Schedule(this, methodName, seconds);
+
+    /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
+    public void CancelInvoke(string methodName) => Runtime.DelayedCalls.Cancel(this, methodName);
+
+    public void CancelInvoke() => Runtime.DelayedCalls.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => Runtime.DelayedCalls.IsPending(this, methodName);
+
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
+}
+
+[Flags]
+internal enum LifecycleHooks
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    OnGUI = 8,
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Ludo.Platform;
+
+/// <summary>Copies a live object with its children and components. Fields that refer to an object, transform or
+/// component inside the copied hierarchy are pointed at the copy; arrays and lists are copied so the copy owns them.</summary>
+internal static class ObjectCopier
+{
+    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    internal static SceneObject Copy(Runtime rt, SceneObject original, Transform parent, Vector3? position, Quaternion? rotation)
+    {
+        if (original == null) throw new ArgumentNullException(nameof(original));
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        SceneObject copy = null;
+        rt.Build(() =>
+        {
+            copy = CopyTree(rt, original, map, pairs);
+            copy.Name = original.Name + "(Clone)";
+            if (parent != null) copy.Transform.SetParent(parent, false);
+            if (position.HasValue) copy.Transform.Position = position.Value;
+            if (rotation.HasValue) copy.Transform.Rotation = rotation.Value;
+            foreach (var (from, to) in pairs) RemapFields(from, to, map);
+        });
+        return copy;
+    }
+
+    static SceneObject CopyTree(Runtime rt, SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = new SceneObject(rt, src.Name) { Tag = src.Tag, Layer = src.Layer };
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src._components)
+        {
+            if (c._destroyed) continue;
+            var clone = (Component)RuntimeHelpersClone(c);
+            clone._destroyed = false; clone._awoken = false; clone._started = false; clone._enabledState = false; clone._index = -1;
+            map[c] = clone;
+            pairs.Add((c, clone));
+            dst.AttachComponent(clone);
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CopyTree(rt, child.SceneObject, map, pairs);
+            cc.Transform.SetParent(dst.Transform, false);
+        }
+        return dst;
+    }
+
+    static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    static object RuntimeHelpersClone(object o) => MemberwiseCloneMethod.Invoke(o, null);
+
+    static void RemapFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(to.GetType()))
+        {
+            var v = f.GetValue(from);
+            if (v == null) continue;
+            var nv = Remap(v, map);
+            if (!ReferenceEquals(nv, v)) f.SetValue(to, nv);
+        }
+    }
+
+    static object Remap(object v, Dictionary<object, object> map)
+    {
+        if (v is SceneObject || v is Transform || v is Component)
+            return map.TryGetValue(v, out var m) ? m : v;
+        if (v is Array arr && !arr.GetType().GetElementType().IsValueType)
+        {
+            var na = (Array)arr.Clone();
+            for (int i = 0; i < na.Length; i++)
+            {
+                var e = na.GetValue(i);
+                if (e != null) na.SetValue(Remap(e, map), i);
+            }
+            return na;
+        }
+        if (v is Array valueArr) return valueArr.Clone();
+        var t = v.GetType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)v;
+            var nl = (IList)Activator.CreateInstance(t, src.Count);
+            foreach (var e in src) nl.Add(e == null ? null : Remap(e, map));
+            return nl;
+        }
+        return v;
+    }
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsPrimitive) list.Add(f);
+            fs = list.ToArray();
+            FieldCache[t] = fs;
+            return fs;
+        }
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Ludo.Platform;
+
+/// <summary>
+/// Runs the game's frame loop on a manual clock, with no window, no sound device and no real browser.
+/// Tests, benchmarks and simulations drive it: <see cref="Step"/>, <see cref="RunFor"/>, <see cref="RunUntil"/>;
+/// <see cref="Tap(Vector2)"/> and <see cref="TapObject"/> queue a press and release that the next frame sees;
+/// <see cref="PressKey"/> and <see cref="Type"/> queue keys and text. Random sources are injected through
+/// <see cref="Services"/> (<c>RandomBytes</c> for the die, <c>Uniform</c> for every other pick).
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int width = 1280, int height = 720, Services services = null, int uniformSeed = 12345)
+    {
+        Runtime runtime = null;
+        services ??= Services.CreateLocal(() => runtime?.Clock.UnscaledTime ?? 0);
+        services.Uniform = new SeededUniformRandom(uniformSeed);
+        services.Browser = new RecordingBrowser();
+        runtime = new Runtime(services);
+        Runtime = runtime;
+        Runtime.Screen.Width = width;
+        Runtime.Screen.Height = height;
+        Runtime.Audio.Backend = new SilentAudioBackend();
+    }
+
+    public Runtime Runtime { get; }
+    public Services Services => Runtime.Services;
+    public Clock Clock => Runtime.Clock;
+    public InputState Input => Runtime.Input;
+
+    /// <summary>Length of one frame, in seconds; 1/60 unless a test chooses otherwise.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Game time since the start (scaled).</summary>
+    public double Time => Runtime.Clock.Time;
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of host time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-6);
+        Step(Math.Max(0, frames));
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked before each frame) or
+    /// <paramref name="limitSeconds"/> of host time have passed. Returns whether the condition held.</summary>
+    public bool RunUntil(Func<bool> condition, double limitSeconds)
+    {
+        double start = Runtime.Clock.UnscaledTime;
+        while (!condition())
+        {
+            if (Runtime.Clock.UnscaledTime - start >= limitSeconds - 1e-9) return false;
+            Runtime.Frame(FrameTime);
+        }
+        return true;
+    }
+
+    /// <summary>Queues a press and release at a screen point (pixels, origin top left) for the next frame.</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Input.QueuePointerDown(screenPoint);
+        Input.QueuePointerUp(screenPoint);
+    }
+
+    public void Tap(float x, float y) => Tap(new Vector2(x, y));
+
+    /// <summary>Queues a press (held until <see cref="Release"/>).</summary>
+    public void Press(Vector2 screenPoint) => Input.QueuePointerDown(screenPoint);
+    public void Release(Vector2 screenPoint) => Input.QueuePointerUp(screenPoint);
+
+    /// <summary>Screen point of an object's world position through the main camera.</summary>
+    public Vector2 ScreenPointOf(SceneObject o)
+    {
+        var cam = Runtime.MainCamera ?? throw new InvalidOperationException("No camera in the scene to tap through.");
+        var p = cam.WorldToScreenPoint(o.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Queues a tap on the screen point where the main camera sees the object.</summary>
+    public void TapObject(SceneObject o) => Tap(ScreenPointOf(o));
+
+    public void PressKey(Key k)
+    {
+        Input.QueueKeyDown(k);
+        Input.QueueKeyUp(k);
+    }
+
+    /// <summary>Queues typed text for the next frame.</summary>
+    public void Type(string text)
+    {
+        foreach (var ch in text) Input.QueueChar(ch);
+    }
+
+    /// <summary>Runs the quit callbacks and saves the settings, as closing the window does.</summary>
+    public void Quit() => Runtime.NotifyQuit();
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+public sealed partial class GameController
+{
+    public const float HopDuration = 0.5f;
+    public const float HopHeight = 25f;
+    public const float HopPause = 0.6f;
+    public const float CaptureCheckDelay = 0.25f;
+    public const float SettleTime = 0.6f;
+    public const float GoalPause = 1f;
+    public const float SquashDuration = 0.4f;
+    public const float CapturePause = 1f;
+    public static readonly Vector3 SquashScale = new(2f, 0.1f, 2f);
+
+    public const string MessageOwnOnStart = "OWN PIECE ON START";
+    public const string MessageOwnOnTarget = "OWN PIECE ON TARGET";
+    public const string MessageTooFar = "ROLLED TOO FAR";
+    public const string MessageInGoal = "PIECE IN GOAL!!!";
+
+    static readonly WaitForSeconds WaitHop = new(HopPause);
+    static readonly WaitForSeconds WaitSettle = new(SettleTime);
+    static readonly WaitForSeconds WaitGoal = new(GoalPause);
+    static readonly WaitForSeconds WaitCapture = new(CapturePause);
+
+    /// <summary>Starts the move routine for a piece of the current seat; its first step runs at once,
+    /// so a refused move has already cleared <see cref="_WaitingForPieceMove"/> when this returns.</summary>
+    public Routine StartMovePiece(SceneObject pieceToMove) => StartRoutine("MovePiece", MovePiece(pieceToMove));
+
+    /// <summary>The move routine: checks the move, hops the piece square by square, schedules the capture check.</summary>
+    public IEnumerator MovePiece(SceneObject pieceToMove)
+    {
+        Log.Line("MovePiece: " + (pieceToMove != null ? pieceToMove.Name : "nothing"));
+        _WaitingForPieceMove = true;
+        var piece = _CurrentPlayer != null && pieceToMove != null ? _CurrentPlayer.GetPiece(pieceToMove) : null;
+        if (piece == null)
+        {
+            // Not a piece of the seat to move (or no seat to move): nothing happens.
+            Log.Line("MovePiece: not a piece of the current seat");
+            _WaitingForPieceMove = false;
+            yield break;
+        }
+        _CurrentPiece = piece;
+        bool captureCheckDue = false;
+        var fields = _CurrentPlayer._Fields;
+
+        if (piece.IsInYard())
+        {
+            if (CanMovePiece(piece, 0) == CodeOwn)
+            {
+                Log.Line("Own Piece on Start");
+                ShowMessage(MessageOwnOnStart);
+            }
+            else
+            {
+                StopAllIndicators(_CurrentPlayer);
+                if (_CurrentPlayer.IsAllInYard()) _Count = 99;
+                piece._FieldIndex = 0;
+                var pos = fields[0].Position;
+                MovePiece(piece, pos);
+                Log.Line("Move: " + PieceController.Fmt(pos));
+                Invoke(nameof(CheckIfOccupied), CaptureCheckDelay);
+                yield return WaitHop;
+                _WaitingForInput = false;
+            }
+        }
+        else
+        {
+            string code = CanMovePiece(piece, piece._FieldIndex + _DiceNumber);
+            if (code == CodeOwn)
+            {
+                Log.Line("Own Piece on Spot");
+                ShowMessage(MessageOwnOnTarget);
+            }
+            else if (code == CodeOutOfBounds)
+            {
+                Log.Line("Rolled Too Far");
+                ShowMessage(MessageTooFar);
+            }
+            else
+            {
+                StopAllIndicators(_CurrentPlayer);
+                int from = piece._FieldIndex;
+                int steps = _DiceNumber;
+                for (int i = 1; i <= steps; i++)
+                {
+                    bool last = i == steps;
+                    // Squares held by any other piece are passed over without a pause; the last step always lands.
+                    if (!last && CanMovePiece(piece, from + i) != CodeFree) continue;
+                    var pos = fields[from + i].Position;
+                    MovePiece(piece, pos);
+                    Log.Line("Move: " + PieceController.Fmt(pos));
+                    if (!last) yield return WaitHop;
+                    else captureCheckDue = true;
+                }
+                piece._FieldIndex = from + steps;
+                if (piece.IsInGoal())
+                {
+                    piece.Transform.Position = piece._Yard.Position;
+                    piece.SceneObject.SetActive(false);
+                    AudioManager.PlayInGoalSound();
+                    Log.Line("Piece in goal!!!");
+                    ShowMessage(MessageInGoal);
+                    LaunchFirework(_CurrentPlayer);
+                    yield return WaitGoal;
+                    _WaitingForInput = false;
+                }
+                else
+                {
+                    _WaitingForInput = false;
+                }
+            }
+        }
+
+        if (captureCheckDue)
+        {
+            Invoke(nameof(CheckIfOccupied), CaptureCheckDelay);
+            yield return WaitSettle;
+        }
+        _WaitingForPieceMove = false;
+        yield return null;
+    }
+
+    /// <summary>One hop of a piece to a world position: a single arc of <see cref="HopHeight"/> over <see cref="HopDuration"/>.</summary>
+    public void MovePiece(PieceController piece, Vector3 endPos)
+    {
+        _PieceSequence = piece.Transform.JumpTo(endPos, HopHeight, 1, HopDuration).OnComplete(MovePieceComplete);
+    }
+
+    /// <summary>Completion of a hop: the landing knock.</summary>
+    public void MovePieceComplete()
+    {
+        _PieceSequence = null;
+        AudioManager.PlayMovePieceSound();
+    }
+
+    /// <summary>The delayed capture check after a move's final hop.</summary>
+    public void CheckIfOccupied()
+    {
+        if (_CurrentPiece != null) StartRoutine("CheckIfOccupiedCR", CheckIfOccupiedCR(_CurrentPiece));
+    }
+
+    /// <summary>Squashes every piece that shares the mover's square and sends it home, one second apart.</summary>
+    public IEnumerator CheckIfOccupiedCR(PieceController currentPiece)
+    {
+        foreach (var seat in _Players)
+        {
+            if (seat == null) continue;
+            foreach (var other in seat._Pieces)
+            {
+                if (other == null || !CheckIfSpaceOccupied(other, currentPiece)) continue;
+                other.Transform.ScaleTo(SquashScale, SquashDuration);
+                AudioManager.PlayCrushPieceSound();
+                yield return WaitCapture;
+                other.Reset();
+                Log.Line("Enemy Piece: " + other.Name + " on same spot sent back to yard!");
+            }
+        }
+    }
+
+    void StopAllIndicators(PlayerController seat)
+    {
+        foreach (var p in seat._Pieces)
+            p?.TogglePieceIndicator(false);
+    }
+
+    void LaunchFirework(PlayerController seat)
+    {
+        var template = seat._FireWorkTemplate;
+        if (template == null) return;
+        var copy = Runtime.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
+        copy.SetActive(true);
+    }
+}

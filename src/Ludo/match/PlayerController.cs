@@ -1,0 +1,69 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>One seat at the board: its four pieces, its path of 45 squares, its colour, name label and hat choice.</summary>
+public sealed class PlayerController : Component
+{
+    /// <summary>Seat number 1–4.</summary>
+    public int PlayerIndex;
+    public Text NameText;
+    public Image BGImage;
+    /// <summary>Marker shown only while it is this seat's turn.</summary>
+    public SceneObject _YourTurnButton;
+    /// <summary>"P1"…"P4": also the tag of each of the seat's pieces.</summary>
+    public string _PlayerName;
+    public PieceController[] _Pieces = new PieceController[4];
+    public bool _IsAI;
+    /// <summary>The seat's path: index 0 the start square … 43 the last home square, 44 the goal.</summary>
+    public Transform[] _Fields = new Transform[45];
+    public SceneObject _FireWorkTemplate;
+    /// <summary>Red, green, blue, alpha.</summary>
+    public Vector4 PlayerColor = Vector4.One;
+    /// <summary>Position of the worn hat in the owned-hat list; 0 is no hat.</summary>
+    public int HatIndex;
+
+    public override void Awake() => Bind();
+    public override void Start() => Bind();
+
+    void Bind()
+    {
+        foreach (var p in _Pieces)
+            if (p != null) p._PlayerController = this;
+    }
+
+    /// <summary>Hides all four pieces and puts them back in the yard.</summary>
+    public void Reset()
+    {
+        foreach (var p in _Pieces)
+        {
+            if (p == null) continue;
+            p.SceneObject.SetActive(false);
+            p.Reset();
+        }
+    }
+
+    /// <summary>No piece of the seat is still in play.</summary>
+    public bool HasWon()
+    {
+        foreach (var p in _Pieces)
+            if (p != null && p.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Every piece still in play stands in the yard.</summary>
+    public bool IsAllInYard()
+    {
+        foreach (var p in _Pieces)
+            if (p != null && p.SceneObject.ActiveSelf && p._FieldIndex != -1) return false;
+        return true;
+    }
+
+    public PieceController GetPiece(SceneObject piece)
+    {
+        foreach (var p in _Pieces)
+            if (p != null && p.SceneObject == piece) return p;
+        return null;
+    }
+}

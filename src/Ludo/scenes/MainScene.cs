@@ -1,0 +1,283 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>Builds the main scene of the 3D game: the board with its squares, yards, seats and pieces, the die,
+/// the turn ring, the fireworks, camera and light, the UI canvas with the banner and seat labels, the game
+/// controller and the audio manager. Tests build the very same scene.</summary>
+public static class MainScene
+{
+    public const int PieceLayer = 8;
+    public const int DiceLayer = 9;
+    public const float DieRestHeight = 2.2f;
+    public static readonly Vector3 DiePosition = new(0, DieRestHeight, 0);
+    public static readonly Vector3 FireworkPosition = new(0, 12f, 0);
+
+    /// <summary>Handles to what the builder made, for the game's other parts and for tests.</summary>
+    public sealed class Refs
+    {
+        public GameController Game;
+        public PlayerController[] Seats = new PlayerController[4];
+        public Transform[] TrackSquares = new Transform[BoardLayout.TrackLength];
+        public Transform[,] HomeSquares = new Transform[4, BoardLayout.HomeLength];
+        public Transform Goal;
+        public SceneObject Dice;
+        public SceneObject TurnRing;
+        public Camera Camera;
+        public Canvas Canvas;
+        public AudioManager Audio;
+    }
+
+    /// <summary>What the last build made.</summary>
+    public static Refs Last { get; private set; }
+
+    public static void Build(Runtime rt) => Last = BuildScene(rt);
+
+    public static Refs BuildScene(Runtime rt)
+    {
+        var refs = new Refs();
+        rt.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        rt.Screen.TargetFrameRate = 60;
+
+        // camera and light
+        var camObj = new SceneObject(rt, "Main Camera") { Tag = "MainCamera" };
+        refs.Camera = camObj.AddComponent<Camera>();
+        refs.Camera.BackgroundColor = new Vector4(0.12f, 0.14f, 0.2f, 1f);
+        GameArt.PlaceCamera(camObj.Transform, refs.Camera);
+        var sun = new SceneObject(rt, "Sun");
+        sun.AddComponent<DirectionalLight>();
+        GameArt.PlaceSun(sun.Transform);
+        rt.Lighting.Ambient = GameArt.AmbientColor;
+        rt.Lighting.GroundHeight = BoardLayout.SquareTop + 0.02f;
+
+        // board and squares
+        var board = new SceneObject(rt, "Board");
+        var boardRenderer = board.AddComponent<MeshRenderer>();
+        boardRenderer.Mesh = GameArt.BoardBase();
+        boardRenderer.Material = GameArt.BoardMaterial();
+        var squareMesh = GameArt.SquareMesh();
+        var squares = new SceneObject(rt, "Squares");
+        squares.Transform.SetParent(board.Transform, false);
+
+        for (int i = 0; i < BoardLayout.TrackLength; i++)
+        {
+            bool start = i % 10 == 0;
+            var kind = start ? SquareKind.Start : SquareKind.Track;
+            refs.TrackSquares[i] = MakeSquare(rt, squares.Transform, "Square " + BoardLayout.TrackTag(i), BoardLayout.TrackTag(i),
+                BoardLayout.World(BoardLayout.TrackCells[i]), squareMesh, GameArt.SquareMaterial(kind, start ? i / 10 : 0));
+        }
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var cells = BoardLayout.HomeCells(seat);
+            for (int i = 0; i < BoardLayout.HomeLength; i++)
+            {
+                string tag = BoardLayout.HomeTag(seat + 1, i + 1);
+                refs.HomeSquares[seat, i] = MakeSquare(rt, squares.Transform, "Square " + tag, tag,
+                    BoardLayout.World(cells[i]), squareMesh, GameArt.SquareMaterial(SquareKind.Home, seat));
+            }
+        }
+        refs.Goal = MakeSquare(rt, squares.Transform, "Square Goal", BoardLayout.GoalTag, BoardLayout.World((0, 0)),
+            GameArt.GoalMesh(), GameArt.SquareMaterial(SquareKind.Goal, 0));
+
+        // UI: banner and seat labels
+        var ui = BuildCanvas(rt, refs);
+
+        // seats, yards and pieces
+        var pieceMesh = GameArt.PieceMesh();
+        var yards = new SceneObject(rt, "Yards");
+        yards.Transform.SetParent(board.Transform, false);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            int n = seat + 1;
+            var seatObj = new SceneObject(rt, "Player" + n);
+            var pc = seatObj.AddComponent<PlayerController>();
+            pc.PlayerIndex = n;
+            pc._PlayerName = "P" + n;
+            pc.PlayerColor = GameArt.SeatColors[seat];
+            pc.NameText = ui.Names[seat];
+            pc.BGImage = ui.Backgrounds[seat];
+            pc._YourTurnButton = ui.TurnMarkers[seat];
+            for (int i = 0; i < BoardLayout.TrackLength; i++)
+                pc._Fields[i] = refs.TrackSquares[(BoardLayout.StartIndex(seat) + i) % BoardLayout.TrackLength];
+            for (int i = 0; i < BoardLayout.HomeLength; i++)
+                pc._Fields[BoardLayout.TrackLength + i] = refs.HomeSquares[seat, i];
+            pc._Fields[44] = refs.Goal;
+            pc._FireWorkTemplate = GameArt.MakeFireworkTemplate(rt, seat, FireworkPosition);
+
+            var yardCells = BoardLayout.YardCells(seat);
+            var pieceMaterial = GameArt.PieceMaterial(seat);
+            for (int k = 0; k < 4; k++)
+            {
+                var spot = MakeSquare(rt, yards.Transform, $"Yard P{n}-{k + 1}", "Untagged", BoardLayout.World(yardCells[k]),
+                    squareMesh, GameArt.SquareMaterial(SquareKind.Yard, seat));
+                var pieceObj = new SceneObject(rt, $"Piece P{n}-{k + 1}") { Tag = pc._PlayerName, Layer = PieceLayer };
+                pieceObj.Transform.SetParent(seatObj.Transform, false);
+                pieceObj.Transform.Position = spot.Position;
+                pieceObj.Transform.LocalScale = new Vector3(PieceController.RestScale);
+                var r = pieceObj.AddComponent<MeshRenderer>();
+                r.Mesh = pieceMesh;
+                r.Material = pieceMaterial;
+                r.BlobShadow = true;
+                r.BlobShadowRadius = 1.9f;
+                var col = pieceObj.AddComponent<BoxCollider>();
+                col.Center = new Vector3(0, 1.5f, 0);
+                col.Size = new Vector3(2.6f, 3.2f, 2.6f);
+                var piece = pieceObj.AddComponent<PieceController>();
+                piece._Yard = spot;
+                piece._PlayerController = pc;
+                pc._Pieces[k] = piece;
+            }
+            refs.Seats[seat] = pc;
+        }
+
+        // the die
+        var dice = new SceneObject(rt, "Dice") { Layer = DiceLayer };
+        dice.Transform.Position = DiePosition;
+        dice.Transform.LocalScale = new Vector3(1.25f);
+        dice.Transform.EulerAngles = new Vector3(0, 135, 0);
+        var dr = dice.AddComponent<MeshRenderer>();
+        dr.Mesh = GameArt.DieMesh();
+        dr.Material = GameArt.DieMaterial();
+        dr.BlobShadow = true;
+        dr.BlobShadowRadius = 2.4f;
+        dice.AddComponent<BoxCollider>().Size = new Vector3(3.2f);
+        refs.Dice = dice;
+
+        // the turn ring, placed under an anchor at the board's centre
+        var ringAnchor = new SceneObject(rt, "Turn Ring Anchor");
+        var ring = new SceneObject(rt, "TurnRing");
+        ring.Transform.SetParent(ringAnchor.Transform, false);
+        var rr = ring.AddComponent<MeshRenderer>();
+        rr.Mesh = GameArt.RingMesh();
+        rr.Material = refs.Seats[0]._Pieces[0].GetComponent<MeshRenderer>().Material;
+        ring.SetActive(false);
+        refs.TurnRing = ring;
+
+        // the controller
+        var gcObj = new SceneObject(rt, "GameController");
+        var gc = gcObj.AddComponent<GameController>();
+        gc._Players = refs.Seats;
+        gc.GameText = ui.Banner;
+        gc._Dice = dice.Transform;
+        gc._DiceLayer = LayerMask.Of(DiceLayer);
+        gc._PieceLayer = LayerMask.Of(PieceLayer);
+        gc._TurnRing = ring;
+        refs.Game = gc;
+
+        // sound
+        var sounds = GameSounds.Shared;
+        var amObj = new SceneObject(rt, "AudioManager");
+        var am = amObj.AddComponent<AudioManager>();
+        am.musicList = sounds.Music;
+        am.diceRollSound = sounds.DiceRoll;
+        am.movePieceSound = sounds.MoveKnock;
+        am.crushPieceSound = sounds.Squash;
+        am.nextTurnSound = sounds.TurnChime;
+        am.winSound = sounds.WinFanfare;
+        am.inGoalSound = sounds.GoalSparkle;
+        am.buttonSound = sounds.ButtonClick;
+        refs.Audio = am;
+
+        return refs;
+    }
+
+    static Transform MakeSquare(Runtime rt, Transform parent, string name, string tag, Vector3 position, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(rt, name) { Tag = tag };
+        o.Transform.SetParent(parent, false);
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return o.Transform;
+    }
+
+    sealed class UiRefs
+    {
+        public Text Banner;
+        public Text[] Names = new Text[4];
+        public Image[] Backgrounds = new Image[4];
+        public SceneObject[] TurnMarkers = new SceneObject[4];
+    }
+
+    static UiRefs BuildCanvas(Runtime rt, Refs refs)
+    {
+        var ui = new UiRefs();
+        var canvasObj = new SceneObject(rt, "Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        refs.Canvas = canvasObj.AddComponent<Canvas>();
+        refs.Canvas.ReferenceResolution = new Vector2(1920, 1080);
+
+        // Seat labels in the screen corners nearest each seat's yard.
+        var corners = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) };
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var a = corners[seat];
+            var label = UiBuild.Panel(rt, canvasObj.Transform, "Seat Label " + (seat + 1), a, a, a,
+                new Vector2(a.X < 0.5f ? 30 : -30, a.Y < 0.5f ? 30 : -30), new Vector2(330, 84));
+            var bg = label.AddComponent<Image>();
+            bg.Color = new Vector4(0.08f, 0.09f, 0.13f, 0.78f);
+            bg.CornerRadius = 18;
+            ui.Backgrounds[seat] = bg;
+            var swatch = UiBuild.Panel(rt, label.Transform, "Colour", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+                new Vector2(18, 0), new Vector2(40, 40));
+            var sw = swatch.AddComponent<Image>();
+            sw.Color = GameArt.SeatColors[seat];
+            sw.CornerRadius = 20;
+            var name = UiBuild.Panel(rt, label.Transform, "Name", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
+                new Vector2(36, 0), new Vector2(-90, 0));
+            var text = name.AddComponent<Text>();
+            text.Value = "Player " + (seat + 1);
+            text.FontSize = 34;
+            text.Color = Vector4.One;
+            text.Alignment = TextAlignment.MiddleLeft;
+            ui.Names[seat] = text;
+            var marker = UiBuild.Panel(rt, label.Transform, "Your Turn", new Vector2(0.5f, a.Y < 0.5f ? 1 : 0), new Vector2(0.5f, a.Y < 0.5f ? 1 : 0),
+                new Vector2(0.5f, a.Y < 0.5f ? 0 : 1), new Vector2(0, a.Y < 0.5f ? 10 : -10), new Vector2(220, 46));
+            var mi = marker.AddComponent<Image>();
+            mi.Color = GameArt.SeatColors[seat];
+            mi.CornerRadius = 23;
+            var mt = UiBuild.Panel(rt, marker.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
+                .AddComponent<Text>();
+            mt.Value = "YOUR TURN";
+            mt.FontSize = 28;
+            mt.Bold = true;
+            mt.Color = GameArt.TextColorOn(GameArt.SeatColors[seat]);
+            mt.Alignment = TextAlignment.MiddleCenter;
+            marker.SetActive(false);
+            ui.TurnMarkers[seat] = marker;
+        }
+
+        // The message banner, in the middle of the screen, hidden until a message shows.
+        var bannerObj = UiBuild.Panel(rt, canvasObj.Transform, "GameText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1400, 160));
+        var banner = bannerObj.AddComponent<Text>();
+        banner.FontSize = 96;
+        banner.Bold = true;
+        banner.Color = new Vector4(1f, 0.96f, 0.85f, 1f);
+        banner.Outline = true;
+        banner.Alignment = TextAlignment.MiddleCenter;
+        bannerObj.SetActive(false);
+        ui.Banner = banner;
+        return ui;
+    }
+}
+
+/// <summary>Small helpers for building UI objects by code.</summary>
+public static class UiBuild
+{
+    public static SceneObject Panel(Runtime rt, Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var o = new SceneObject(rt, name);
+        o.Transform.SetParent(parent, false);
+        var rect = o.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = anchoredPosition;
+        rect.SizeDelta = sizeDelta;
+        return o;
+    }
+}

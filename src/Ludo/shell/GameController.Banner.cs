@@ -1,0 +1,48 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+public sealed partial class GameController
+{
+    public const float BannerGrowTime = 0.5f;
+    public const float BannerHoldTime = 2f;
+    public const float BannerShrinkTime = 0.5f;
+
+    /// <summary>Seconds a menu panel takes to slide, and its wait before sliding in.</summary>
+    public static float ScreenTransistionTime = 0.1f;
+    public static Ease ScreenEase = Ease.Linear;
+
+    /// <summary>The message banner; its object is active only while a message shows.</summary>
+    public Text GameText;
+    public Tween GameTextTweener;
+
+    /// <summary>Pops <paramref name="message"/> onto the banner: grows in, holds two seconds, shrinks away.
+    /// A new message replaces the current one at once.</summary>
+    public void ShowMessage(string message)
+    {
+        if (GameText == null) { Log.Line("Message: " + message); return; }
+        GameText.SceneObject.SetActive(true);
+        var t = GameText.Transform;
+        t.LocalScale = Vector3.Zero;
+        GameTextTweener?.Kill();
+        GameTextTweener = t.ScaleTo(Vector3.One, BannerGrowTime).SetEase(Ease.InOutElastic).OnComplete(GameTextTweenComplete);
+        GameText.Value = message ?? "";
+    }
+
+    public void GameTextTweenComplete()
+    {
+        GameTextTweener = GameText.Transform.ScaleTo(new Vector3(0.01f), BannerShrinkTime)
+            .SetDelay(BannerHoldTime).OnComplete(GameTextTweenEnd);
+    }
+
+    public void GameTextTweenEnd() => GameText.SceneObject.SetActive(false);
+
+    /// <summary>Any key, button or touch while a message shows skips ahead: the grow-in to the hold, the hold or shrink to hidden.</summary>
+    void BannerSkip()
+    {
+        if (GameText == null || !GameText.SceneObject.ActiveSelf) return;
+        if (!Runtime.Input.AnyKeyDown || GameTextTweener == null) return;
+        GameTextTweener.Complete();
+    }
+}
