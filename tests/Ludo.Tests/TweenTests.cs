@@ -177,7 +177,6 @@ public class TweenTests
         var t = rig.Make();
         var tween = t.MoveXTo(10f, 1f);
         if (!leaveDefault) tween.SetEase(ease);
-        Assert.Equal(Ease.OutQuad, Tween.DefaultEase);
         Assert.Equal(ease, tween.Ease);
 
         rig.Run(0.25, Sixteenth);

@@ -32,6 +32,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly Lifecycle Lifecycle;
     readonly List<IInputProcessor> _inputProcessors = new();
     bool _quitting;
+    bool _disposed;
 
     public Runtime(Services services = null)
     {
@@ -228,8 +229,17 @@ public sealed partial class Runtime : IDisposable
         catch (Exception e) { Log.Line($"Settings could not be saved at quit: {e.Message}"); }
     }
 
+    /// <summary>Destroys every object (their OnDestroy runs) and releases the services.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        var previous = Current;
+        Current = this;
+        for (int i = 0; i < _objects.Count; i++)
+            if (!_objects[i]._destroyed && _objects[i].Transform.Parent == null) DestroyImmediate(_objects[i]);
+        PurgeDestroyed();
+        Current = previous;
         if (Current == this) Current = null;
         Audio.Backend.Dispose();
         Services.Dispose();

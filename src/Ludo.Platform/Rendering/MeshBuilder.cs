@@ -24,11 +24,26 @@ public sealed class MeshBuilder
     public MeshBuilder At(Matrix4x4 m) { Placement = m; return this; }
     public MeshBuilder At(Vector3 offset) { Placement = Matrix4x4.CreateTranslation(offset); return this; }
 
+    // Normals go through the inverse transpose of the placement, so that stretched shapes keep normals
+    // perpendicular to their surface; a mirroring placement also turns the winding round.
+    Matrix4x4 _normalFor = Matrix4x4.Identity;
+    Matrix4x4 _normalMatrix = Matrix4x4.Identity;
+    bool _mirrored;
+
+    void UpdateNormalMatrix()
+    {
+        if (_normalFor == Placement) return;
+        _normalFor = Placement;
+        _mirrored = Placement.GetDeterminant() < 0;
+        _normalMatrix = Matrix4x4.Invert(Placement, out var inv) ? Matrix4x4.Transpose(inv) : Placement;
+    }
+
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         if (_v.Count >= ushort.MaxValue) throw new InvalidOperationException("mesh too large for 16-bit indices");
+        UpdateNormalMatrix();
         _v.Add(Vector3.Transform(p, Placement));
-        var tn = Vector3.TransformNormal(n, Placement);
+        var tn = Vector3.TransformNormal(n, _normalMatrix);
         _n.Add(tn.LengthSquared() > 0 ? Vector3.Normalize(tn) : Vector3.UnitY);
         _uv.Add(uv);
         _c.Add(Color);
@@ -36,7 +51,13 @@ public sealed class MeshBuilder
         return _v.Count - 1;
     }
 
-    public void AddTriangle(int a, int b, int c) { _i.Add((ushort)a); _i.Add((ushort)b); _i.Add((ushort)c); }
+    /// <summary>A triangle of vertices already added, counter-clockwise seen from the front (before placement).</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        UpdateNormalMatrix();
+        if (_mirrored) (b, c) = (c, b);
+        _i.Add((ushort)a); _i.Add((ushort)b); _i.Add((ushort)c);
+    }
 
     /// <summary>A quad a-b-c-d, counter-clockwise seen from the front.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
@@ -62,7 +83,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A surface of revolution about y from a profile of (radius, height) points, bottom to top,
-    /// closed with flat caps where the profile starts or ends off the axis.</summary>
+    /// closed with flat caps where the profile starts or ends off the axis. With <paramref name="smooth"/>, joints
+    /// of the profile that turn by less than 60° are shaded smooth and sharper ones stay creased.</summary>
     public MeshBuilder Lathe(ReadOnlySpan<Vector2> profile, int slices = 24, bool smooth = true)
     {
         if (profile.Length < 2) return this;
@@ -72,12 +94,24 @@ public sealed class MeshBuilder
             var a = profile[p]; var b = profile[p + 1];
             // Normal of the segment in the (r, y) plane.
             var seg = b - a;
+            if (seg.LengthSquared() < 1e-12f) continue; // a repeated point adds nothing
             var n2 = Vector2.Normalize(new Vector2(seg.Y, -seg.X));
             Vector2 na = n2, nb = n2;
             if (smooth)
             {
-                if (p > 0) na = Vector2.Normalize(n2 + SegNormal(profile[p - 1], a));
-                if (p + 2 < profile.Length) nb = Vector2.Normalize(n2 + SegNormal(b, profile[p + 2]));
+                // Joints that turn gently are smoothed; sharper ones (a collar, a rim) stay creased.
+                if (p > 0)
+                {
+                    var prev = SegNormal(profile[p - 1], a);
+                    if (Vector2.Dot(prev, n2) > SmoothJointCos) na = Vector2.Normalize(n2 + prev);
+                }
+                else if (a.X <= 1e-4f && n2.Y != 0) na = new Vector2(0, MathF.Sign(n2.Y)); // a smooth pole points along the axis
+                if (p + 2 < profile.Length)
+                {
+                    var next = SegNormal(b, profile[p + 2]);
+                    if (Vector2.Dot(next, n2) > SmoothJointCos) nb = Vector2.Normalize(n2 + next);
+                }
+                else if (b.X <= 1e-4f && n2.Y != 0) nb = new Vector2(0, MathF.Sign(n2.Y));
             }
             int baseIndex = _v.Count;
             for (int s = 0; s <= slices; s++)
@@ -97,6 +131,9 @@ public sealed class MeshBuilder
         if (profile[^1].X > 1e-4f) Disc(profile[^1].X, profile[^1].Y, slices, true);
         return this;
     }
+
+    /// <summary>Cosine of the sharpest turn of a lathe profile that is still shaded smooth (60°).</summary>
+    const float SmoothJointCos = 0.5f;
 
     static Vector2 SegNormal(Vector2 a, Vector2 b)
     {

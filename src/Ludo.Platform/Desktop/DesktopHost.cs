@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Ludo.Platform.Desktop;
+
+/// <summary>
+/// Runs the game in a resizable raylib window: creates the runtime, lets <c>setup</c> add the scenes, then feeds
+/// raylib's input into the runtime and runs one runtime frame per window frame until the window is closed or the
+/// game quits. F11 switches between a window and borderless full screen. Without a display it says so in one
+/// sentence and returns 2, without touching the window system.
+/// </summary>
+public static class DesktopHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 2;
+    /// <summary>Exit code when the window could not be opened or the game failed to start.</summary>
+    public const int StartFailedExitCode = 1;
+
+    /// <summary>Opens the window and runs the game; returns the process exit code.</summary>
+    public static int Run(string title, Action<Runtime> setup) =>
+        Run(title, setup, Environment.GetEnvironmentVariable, Console.Error);
+
+    /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the environment and the error stream given.</summary>
+    internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error)
+    {
+        var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+        if (problem != null)
+        {
+            error.WriteLine(problem);
+            return NoDisplayExitCode;
+        }
+        var options = new HostOptions { Title = title };
+        var statsFrames = environment("LUDO_FRAME_STATS");
+        if (int.TryParse(statsFrames, out int n) && n > 0)
+        {
+            options.Uncapped = true;
+            options.FrameTimes = new double[n];
+            options.RepeatFrameStats = true;
+        }
+        try
+        {
+            return RunWindow(options, setup);
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"The game stopped on an error: {e.Message}");
+            Log.Line(e.ToString());
+            return StartFailedExitCode;
+        }
+    }
+
+    /// <summary>Null when a window can be opened; otherwise the one sentence that says why not.</summary>
+    internal static string DisplayProblem(Func<string, string> environment, bool usesX11)
+    {
+        if (!usesX11) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "No display found: the game needs a desktop session to open its window (set DISPLAY, or start a virtual one with Xvfb).";
+    }
+
+    /// <summary>How the window host runs; the defaults are the game's.</summary>
+    internal sealed class HostOptions
+    {
+        public string Title = "Ludo 3D";
+        public int Width = DefaultWidth;
+        public int Height = DefaultHeight;
+        /// <summary>Draw as fast as possible instead of pacing to the target frame rate.</summary>
+        public bool Uncapped;
+        /// <summary>Stop after this many frames (0: run until closed).</summary>
+        public int FrameLimit;
+        /// <summary>When set, each frame's wall time in seconds is written here (as many as fit).</summary>
+        public double[] FrameTimes;
+        /// <summary>Log the median and slowest frame time each time <see cref="FrameTimes"/> fills, then start over.</summary>
+        public bool RepeatFrameStats;
+        /// <summary>Runs on the last frame (or every frame when no limit) after drawing and before the frame is shown.</summary>
+        public Action<Runtime> BeforePresent;
+        /// <summary>Runs after the last frame, before anything is unloaded.</summary>
+        public Action<Runtime> AfterLastFrame;
+    }
+
+    /// <summary>
+    /// Opens a window, runs <paramref name="frames"/> frames of the game built by <paramref name="setup"/>,
+    /// calls <paramref name="readBack"/> on the last frame just before it is shown (the pixels of the finished
+    /// frame can be read then, see <see cref="CaptureScreen"/>), closes the window and returns what it read.
+    /// </summary>
+    internal static T RunFrames<T>(int frames, Action<Runtime> setup, Func<Runtime, T> readBack, HostOptions options = null)
+    {
+        options ??= new HostOptions();
+        options.FrameLimit = Math.Max(1, frames);
+        T result = default;
+        options.BeforePresent = rt => result = readBack(rt);
+        RunWindow(options, setup);
+        return result;
+    }
+
+    /// <summary>The pixels of the frame being drawn, top row first, as RGBA.</summary>
+    internal static unsafe Texture CaptureScreen()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var tex = new Texture(img.Width, img.Height) { Name = "screen" };
+            new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(tex.Rgba);
+            return tex;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static int RunWindow(HostOptions options, Action<Runtime> setup)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Line("The window could not be opened.");
+            return StartFailedExitCode;
+        }
+
+        Runtime rt = null;
+        SceneRenderer renderer = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 270);
+            rt = new Runtime();
+            // TODO: sound, once the raylib audio back end is in: var audio = RaylibAudioBackend.TryCreate(); if (audio != null) rt.Audio.Backend = audio;
+            renderer = new SceneRenderer();
+            rt.Renderer = renderer;
+            rt.Screen.Width = Raylib.GetScreenWidth();
+            rt.Screen.Height = Raylib.GetScreenHeight();
+            int fps = rt.Screen.TargetFrameRate;
+            Raylib.SetTargetFPS(options.Uncapped ? 0 : fps);
+
+            setup(rt);
+
+            var input = new RaylibInput();
+            bool fullscreen = false;
+            var times = options.FrameTimes;
+            int timeCount = 0;
+            long last = Stopwatch.GetTimestamp();
+            int frame = 0;
+            while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
+            {
+                input.Poll(rt.Input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) rt.Screen.Fullscreen = !rt.Screen.Fullscreen;
+                if (rt.Screen.Fullscreen != fullscreen)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    fullscreen = rt.Screen.Fullscreen;
+                }
+                if (!options.Uncapped && rt.Screen.TargetFrameRate != fps)
+                {
+                    fps = rt.Screen.TargetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, fps));
+                }
+                rt.Screen.Width = Raylib.GetScreenWidth();
+                rt.Screen.Height = Raylib.GetScreenHeight();
+
+                frame++;
+                bool lastFrame = options.FrameLimit > 0 && frame >= options.FrameLimit;
+                renderer.BeforePresent = lastFrame || options.FrameLimit == 0 ? options.BeforePresent : null;
+                rt.Frame(Raylib.GetFrameTime());
+
+                if (times != null)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (timeCount < times.Length) times[timeCount++] = (now - last) / (double)Stopwatch.Frequency;
+                    last = now;
+                    if (timeCount == times.Length && options.RepeatFrameStats)
+                    {
+                        LogFrameStats(times);
+                        timeCount = 0;
+                    }
+                }
+                if (lastFrame) break;
+            }
+            options.AfterLastFrame?.Invoke(rt);
+            rt.NotifyQuit();
+            return 0;
+        }
+        finally
+        {
+            try { UiRenderer.Unload(); } catch (Exception e) { Log.Line($"UI unload failed: {e.Message}"); }
+            renderer?.Unload();
+            GpuResources.UnloadAll();
+            rt?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void LogFrameStats(double[] times)
+    {
+        Array.Sort(times);
+        double median = times[times.Length / 2] * 1000, p95 = times[(int)(times.Length * 0.95)] * 1000;
+        Log.Line($"Frame time over {times.Length} frames: median {median:0.00} ms, 95th percentile {p95:0.00} ms, slowest {times[^1] * 1000:0.00} ms");
+    }
+}

@@ -1,0 +1,15 @@
+using Ludo.Platform.Desktop;
+
+namespace Ludo;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        return DesktopHost.Run("Ludo 3D", rt =>
+        {
+            rt.Scenes.Add("demo", DemoScene.Build);
+            rt.Scenes.LoadNow(0);
+        });
+    }
+}

@@ -1,0 +1,36 @@
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>
+/// The game's clips, made once per run and shared by every scene (a scene load never synthesises again).
+/// The first use of <see cref="Shared"/> builds them; that takes a fraction of a second.
+/// </summary>
+public sealed class GameSounds
+{
+    static readonly Lazy<GameSounds> Instance = new(() => new GameSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static GameSounds Shared => Instance.Value;
+
+    GameSounds()
+    {
+        DiceRoll = SoundSynth.DiceRoll();
+        MoveKnock = SoundSynth.MoveKnock();
+        Squash = SoundSynth.Squash();
+        TurnChime = SoundSynth.TurnChime();
+        WinFanfare = SoundSynth.WinFanfare();
+        GoalSparkle = SoundSynth.GoalSparkle();
+        ButtonClick = SoundSynth.ButtonClick();
+        Music = SoundSynth.MusicTracks();
+    }
+
+    public AudioClip DiceRoll { get; }
+    public AudioClip MoveKnock { get; }
+    public AudioClip Squash { get; }
+    public AudioClip TurnChime { get; }
+    public AudioClip WinFanfare { get; }
+    public AudioClip GoalSparkle { get; }
+    public AudioClip ButtonClick { get; }
+    /// <summary>The music loops, in playlist order.</summary>
+    public AudioClip[] Music { get; }
+}

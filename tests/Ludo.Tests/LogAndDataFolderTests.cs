@@ -1,0 +1,137 @@
+using Ludo.Platform;
+using Xunit;
+
+namespace Ludo.Tests;
+
+public class LogAndDataFolderTests
+{
+    [Fact]
+    public void Lines_go_to_ludo_log_in_the_data_folder_and_follow_it_after_a_reset()
+    {
+        using var first = new TempDataDir();
+        Log.Line("first folder line");
+        Assert.Contains("first folder line", first.LogText);
+
+        using (var second = new TempDataDir())
+        {
+            Log.Line("second folder line");
+            Assert.Contains("second folder line", second.LogText);
+            Assert.DoesNotContain("second folder line", first.LogText);
+        }
+    }
+
+    [Fact]
+    public void A_log_over_a_megabyte_at_start_moves_to_ludo_log_1()
+    {
+        using var d = new TempDataDir();
+        File.WriteAllText(d.File("ludo.log"), "old run\n" + new string('o', (int)Log.MaxFileBytes));
+        Log.Line("new run");
+        Log.Reset();
+        Assert.StartsWith("old run", File.ReadAllText(d.File("ludo.log.1")));
+        Assert.Equal("new run" + Environment.NewLine, File.ReadAllText(d.File("ludo.log")));
+    }
+
+    [Fact]
+    public void A_log_that_grows_past_a_megabyte_while_running_starts_over()
+    {
+        using var d = new TempDataDir();
+        var filler = new string('f', 999);
+        for (int i = 0; i < 1500; i++) Log.Line(i + " " + filler);
+        Log.Reset();
+        var current = new FileInfo(d.File("ludo.log"));
+        Assert.True(current.Length <= Log.MaxFileBytes + 1100, $"log is {current.Length} bytes");
+        Assert.True(File.Exists(d.File("ludo.log.1")));
+        Assert.StartsWith("1499 ", File.ReadAllLines(current.FullName)[^1]);
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_arrive_whole_and_once()
+    {
+        using var d = new TempDataDir();
+        const int threads = 8, perThread = 250;
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int id = t;
+            workers[t] = new Thread(() =>
+            {
+                for (int i = 0; i < perThread; i++) Log.Line($"thread {id} line {i} " + new string('x', 40));
+            });
+            workers[t].Start();
+        }
+        foreach (var w in workers) w.Join();
+        Log.Reset();
+
+        var lines = File.ReadAllLines(d.File("ludo.log"));
+        Assert.Equal(threads * perThread, lines.Length);
+        var seen = new HashSet<string>(lines);
+        for (int t = 0; t < threads; t++)
+            for (int i = 0; i < perThread; i++)
+                Assert.Contains($"thread {t} line {i} " + new string('x', 40), seen);
+    }
+
+    [Fact]
+    public void Logging_never_throws_when_the_data_folder_cannot_exist()
+    {
+        using var d = new TempDataDir();
+        var blocker = d.File("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        Environment.SetEnvironmentVariable(DataFolder.Variable, Path.Combine(blocker, "data"));
+        Log.Reset();
+        Log.Line("nowhere to go");
+        Log.Flush();
+
+        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
+        Log.Reset();
+        Log.Line("back again");
+        Assert.Contains("back again", d.LogText);
+        Assert.DoesNotContain("nowhere to go", d.LogText);
+    }
+
+    [Fact]
+    public void The_data_folder_follows_the_variable_and_is_created_when_missing()
+    {
+        using var d = new TempDataDir();
+        var nested = Path.Combine(d.Path, "deeper", "still");
+        Environment.SetEnvironmentVariable(DataFolder.Variable, nested);
+        Assert.Equal(nested, DataFolder.Path);
+        Assert.True(Directory.Exists(nested));
+        Assert.Equal(Path.Combine(nested, "settings.json"), DataFolder.File("settings.json"));
+
+        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
+        Assert.Equal(d.Path, DataFolder.Path);
+    }
+
+    [Fact]
+    public void Without_the_variable_the_data_folder_is_Ludo3D_in_the_users_local_data()
+    {
+        using var d = new TempDataDir();
+        // On Linux the per-user data folder comes from XDG_DATA_HOME: point it here so the test leaves home alone.
+        var previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", d.Path);
+            Environment.SetEnvironmentVariable(DataFolder.Variable, null);
+            var expected = Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+                "Ludo3D");
+            Assert.Equal(Path.GetFullPath(expected), DataFolder.Path);
+            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(d.Path, "Ludo3D"), DataFolder.Path);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
+        }
+    }
+
+    [Theory]
+    [InlineData("../escape.json")]
+    [InlineData("sub/settings.json")]
+    [InlineData("")]
+    [InlineData("..")]
+    public void Data_folder_files_are_plain_names(string name)
+    {
+        using var d = new TempDataDir();
+        Assert.Throws<ArgumentException>(() => DataFolder.File(name));
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Ludo.Platform;
+using Ludo.Platform.Desktop;
+using Xunit;
+
+namespace Ludo.Tests;
+
+/// <summary>The desktop window: what it does without a display, and what it draws with one (read back from the
+/// screen after a few real frames).</summary>
+public sealed class WindowTests
+{
+    // ---- without a display ----
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    public void WithoutADisplay_RunSaysSoInOneSentenceAndReturnsTwo(string display, string wayland)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var error = new StringWriter();
+        bool setupRan = false;
+
+        int code = DesktopHost.Run("Ludo 3D", _ => setupRan = true, name => env.GetValueOrDefault(name), error);
+
+        Assert.Equal(2, code);
+        Assert.False(setupRan);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("No display found", line);
+        Assert.Contains("DISPLAY", line);
+        Assert.EndsWith(".", line.TrimEnd());
+        Assert.DoesNotContain(" at ", line); // no stack trace
+    }
+
+    [Theory]
+    [InlineData(":0", null, true, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData(null, null, true, true)]
+    [InlineData(null, null, false, false)] // not an X11 system: the window system is always there
+    public void DisplayProblem_OnlyWhenNeitherX11NorWaylandIsNamed(string display, string wayland, bool usesX11, bool expectProblem)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var problem = DesktopHost.DisplayProblem(name => env.GetValueOrDefault(name), usesX11);
+        Assert.Equal(expectProblem, problem != null);
+    }
+
+    // ---- with a display ----
+
+    sealed class DemoShot
+    {
+        public Texture Screen;
+        public Vector4 Background;
+        public Vector2 Corner;
+        public Vector2 CubeTop, PawnBody;
+        public Vector2 LitFace, DarkFace;
+        public float LitFaceLight, DarkFaceLight;
+    }
+
+    [WindowFact]
+    public void DemoScene_IsDrawnLitFromTheCamerasView()
+    {
+        using var data = new TempDataDir();
+        var shot = DesktopHost.RunFrames(5, rt =>
+        {
+            rt.Scenes.Add("demo", DemoScene.Build);
+            rt.Scenes.LoadNow(0);
+            rt.Find("Sparkles").SetActive(false); // random sparkles could cross the sampled pixels
+        }, rt =>
+        {
+            var cam = rt.MainCamera;
+            var cube = rt.Find("Cube").Transform;
+            var sunGoesTo = rt.Lighting.Sun.Transform.Forward;
+            var s = new DemoShot { Screen = DesktopHost.CaptureScreen(), Background = cam.BackgroundColor, Corner = new Vector2(4, 4) };
+            s.CubeTop = ToScreen(cam, cube.TransformPoint(new Vector3(0, 0.6f, 0)));
+            s.PawnBody = ToScreen(cam, DemoScene.PawnPosition + new Vector3(0, 0.6f, 0));
+            // Of the cube's four sides, the camera sees two; one faces the sun and one turns away from it.
+            s.LitFaceLight = float.MinValue; s.DarkFaceLight = float.MaxValue;
+            foreach (var local in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                var centre = cube.TransformPoint(local * 0.6f);
+                var normal = Vector3.Normalize(cube.TransformPoint(local) - cube.Position);
+                if (Vector3.Dot(normal, cam.Transform.Position - centre) <= 0) continue;
+                float light = Vector3.Dot(normal, -sunGoesTo);
+                var p = ToScreen(cam, centre);
+                if (light > s.LitFaceLight) { s.LitFaceLight = light; s.LitFace = p; }
+                if (light < s.DarkFaceLight) { s.DarkFaceLight = light; s.DarkFace = p; }
+            }
+            return s;
+        });
+
+        var img = shot.Screen;
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(DistinctColours(img) > 1000, $"only {DistinctColours(img)} distinct colours: the scene looks flat or blank");
+
+        var bg = Pixel(img, shot.Corner);
+        AssertNear(shot.Background * 255f, bg, 3, "the corner shows the camera's background colour");
+
+        var cubeTop = Pixel(img, shot.CubeTop);
+        Assert.True(Distance(cubeTop, bg) > 80, $"the cube is drawn where the camera projects it (saw {cubeTop})");
+        var pawn = Pixel(img, shot.PawnBody);
+        Assert.True(pawn.X > pawn.Y + 60 && pawn.X > pawn.Z + 60, $"the pawn is red where the camera projects it (saw {pawn})");
+
+        Assert.True(shot.LitFaceLight - shot.DarkFaceLight > 0.4f, "the scene should show a lit and a turned-away side of the cube");
+        float lit = Luma(Pixel(img, shot.LitFace)), dark = Luma(Pixel(img, shot.DarkFace));
+        Assert.True(lit > dark + 40, $"the cube's side facing the sun ({lit:0}) is brighter than the side turned away ({dark:0})");
+        Assert.True(dark > 40, $"the turned-away side still gets ambient light ({dark:0})");
+    }
+
+    sealed class FeatureShot
+    {
+        public Texture Screen;
+        public Vector2 OpenGround, ShadowedGround, Glass, TextureFar, TextureNear, Spark, SparkSky, Recoloured;
+    }
+
+    [WindowFact]
+    public void ShadowsTransparencyTexturesParticlesAndReuploads_AreDrawn()
+    {
+        using var data = new TempDataDir();
+        var shot = DesktopHost.RunFrames(6, rt => rt.Build(() => BuildFeatureScene(rt)), rt =>
+        {
+            var cam = rt.MainCamera;
+            return new FeatureShot
+            {
+                Screen = DesktopHost.CaptureScreen(),
+                OpenGround = ToScreen(cam, new Vector3(-4f, 0f, 4.5f)),
+                ShadowedGround = ToScreen(cam, new Vector3(-4f + 0.45f, 0f, 2f)),
+                Glass = ToScreen(cam, new Vector3(0f, 0.5f, 2f)),
+                TextureFar = ToScreen(cam, new Vector3(4f, 0.01f, 2f - 0.8f)),
+                TextureNear = ToScreen(cam, new Vector3(4f, 0.01f, 2f + 0.8f)),
+                Spark = ToScreen(cam, new Vector3(0f, 4f, -2f)),
+                SparkSky = ToScreen(cam, new Vector3(-3f, 4f, -2f)),
+                Recoloured = ToScreen(cam, new Vector3(0f, 0.01f, 5f)),
+            };
+        });
+        var img = shot.Screen;
+
+        var open = Pixel(img, shot.OpenGround);
+        AssertNear(new Vector4(255, 255, 255, 255), open, 3, "unlit white ground away from any shadow");
+        var shadowed = Pixel(img, shot.ShadowedGround);
+        Assert.True(Luma(shadowed) < 215 && Luma(shadowed) > 60, $"the blob shadow darkens the ground softly (saw {shadowed})");
+
+        var glass = Pixel(img, shot.Glass);
+        AssertNear(new Vector4(255, 128, 128, 255), glass, 12, "half-transparent red over white blends to pink");
+
+        AssertNear(new Vector4(40, 200, 60, 255), Pixel(img, shot.TextureFar), 4, "the texture's top row lies on the far side");
+        AssertNear(new Vector4(30, 60, 220, 255), Pixel(img, shot.TextureNear), 4, "the texture's bottom row lies on the near side");
+
+        var sky = Pixel(img, shot.SparkSky);
+        var spark = Pixel(img, shot.Spark);
+        Assert.True(spark.X > sky.X + 120 && spark.Y > sky.Y + 40, $"the particles glow over the background (saw {spark} over {sky})");
+
+        AssertNear(new Vector4(0, 255, 0, 255), Pixel(img, shot.Recoloured), 3, "a mesh changed after its first upload is uploaded again");
+    }
+
+    /// <summary>Unlit white ground with: a small floating ball casting a blob shadow, a half-transparent red
+    /// square, a two-colour texture, a burst of still particles over the background, and a square whose vertex
+    /// colours change from red to green after its first frames.</summary>
+    static void BuildFeatureScene(Runtime rt)
+    {
+        rt.Lighting.GroundHeight = 0f;
+        var camera = new SceneObject(rt, "Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.BackgroundColor = new Vector4(0.05f, 0.05f, 0.1f, 1f);
+        camera.Transform.Position = new Vector3(0f, 10f, 10f);
+        camera.Transform.LookAt(Vector3.Zero);
+        var sun = new SceneObject(rt, "Sun");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.LookAt(new Vector3(0f, -1f, 0f), Vector3.UnitZ); // straight down: shadows sit right under things
+
+        Renderer(rt, "Ground", MeshBuilder.MakePlane(16f, 7f), new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0f, 2.5f));
+
+        var ball = Renderer(rt, "Ball", MeshBuilder.MakeSphere(0.25f), new Material(new Vector4(0.2f, 0.2f, 0.8f, 1f)), new Vector3(-4f, 0.35f, 2f));
+        ball.BlobShadow = true;
+        ball.BlobShadowRadius = 1.2f;
+
+        Renderer(rt, "Glass", MeshBuilder.MakePlane(2f, 2f),
+            new Material(new Vector4(1f, 0f, 0f, 0.5f)) { Unlit = true, Transparent = true }, new Vector3(0f, 0.5f, 2f));
+
+        var tex = new Texture(4, 4) { Smooth = false };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                tex.SetPixel(x, y, y < 2 ? new Vector4(40, 200, 60, 255) / 255f : new Vector4(30, 60, 220, 255) / 255f);
+        Renderer(rt, "Picture", MeshBuilder.MakePlane(3f, 3f), new Material(Vector4.One) { Unlit = true, Texture = tex }, new Vector3(4f, 0.01f, 2f));
+
+        var recolour = new MeshBuilder().WithColor(new Vector4(1, 0, 0, 1)).Plane(1.5f, 1.5f).Build("recolour");
+        var square = Renderer(rt, "Recolour", recolour, new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0.01f, 5f));
+        square.SceneObject.AddComponent<RecolourAfterFrames>().Mesh = recolour;
+
+        var sparks = new SceneObject(rt, "Sparks");
+        sparks.Transform.Position = new Vector3(0f, 4f, -2f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.BurstCount = 6;
+        ps.MinSpeed = ps.MaxSpeed = 0f;
+        ps.Gravity = Vector3.Zero;
+        ps.MinLife = ps.MaxLife = 30f;
+        ps.StartSize = ps.EndSize = 1.5f;
+        ps.StartColor = ps.EndColor = new Vector4(1f, 0.6f, 0.2f, 1f);
+    }
+
+    sealed class RecolourAfterFrames : Component
+    {
+        public Mesh Mesh;
+        int _frames;
+
+        public override void Update()
+        {
+            if (++_frames != 3) return;
+            for (int i = 0; i < Mesh.Colors.Length; i++) Mesh.Colors[i] = new Vector4(0, 1, 0, 1);
+            Mesh.MarkChanged();
+        }
+    }
+
+    static MeshRenderer Renderer(Runtime rt, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = new SceneObject(rt, name);
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
+
+    // ---- pixels ----
+
+    static Vector2 ToScreen(Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    static Vector4 Pixel(Texture img, Vector2 p) => img.GetPixel((int)MathF.Round(p.X), (int)MathF.Round(p.Y)) * 255f;
+
+    static float Luma(Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    static float Distance(Vector4 a, Vector4 b) => Vector3.Distance(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z));
+
+    static void AssertNear(Vector4 expected, Vector4 actual, float tolerance, string what)
+    {
+        bool ok = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
+               && MathF.Abs(expected.Z - actual.Z) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {expected}, saw {actual}");
+    }
+
+    static int DistinctColours(Texture img)
+    {
+        var seen = new HashSet<int>();
+        var px = img.Rgba;
+        for (int i = 0; i < px.Length; i += 4) seen.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        return seen.Count;
+    }
+}
