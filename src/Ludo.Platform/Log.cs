@@ -14,6 +14,9 @@ public static class Log
     public const string FileName = "ludo.log";
     public const long MaxFileBytes = 1024 * 1024;
 
+    /// <summary>When set, lines go to the file only (benchmarks and simulations keep standard error quiet).</summary>
+    public static bool Quiet;
+
     static readonly object Gate = new();
     static StreamWriter _file;
     static long _fileBytes;
@@ -25,8 +28,11 @@ public static class Log
         text ??= "";
         lock (Gate)
         {
-            try { Console.Error.WriteLine(text); }
-            catch (Exception) { /* no standard error: the file still gets the line */ }
+            if (!Quiet)
+            {
+                try { Console.Error.WriteLine(text); }
+                catch (Exception) { /* no standard error: the file still gets the line */ }
+            }
 
             if (_file == null && !_fileFailed) Open();
             if (_file == null) return;

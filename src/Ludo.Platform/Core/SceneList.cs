@@ -54,7 +54,9 @@ public sealed class SceneList
         Generation++;
         Current = index;
         _rt.Clock.MarkSceneStart();
-        var build = _scenes[index].Build;
-        _rt.Build(() => build(_rt));
+        RunBuilder(_scenes[index].Build);
     }
+
+    // Kept apart so the closure is made only when a scene really loads, not on every frame's check.
+    void RunBuilder(Action<Runtime> build) => _rt.Build(() => build(_rt));
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ludo.Platform.Desktop;
@@ -126,6 +127,9 @@ public static class DesktopHost
 
         Runtime rt = null;
         SceneRenderer renderer = null;
+        // Ctrl+C or a polite kill ends the game the same way as closing the window: quit callbacks, settings saved.
+        _stopSignalled = false;
+        var stopSignals = ListenForStopSignals();
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -147,7 +151,7 @@ public static class DesktopHost
             int timeCount = 0;
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
-            while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
                 input.Poll(rt.Input);
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) rt.Screen.Fullscreen = !rt.Screen.Fullscreen;
@@ -188,12 +192,33 @@ public static class DesktopHost
         }
         finally
         {
+            for (int i = 0; i < stopSignals.Count; i++) stopSignals[i].Dispose();
             try { UiRenderer.Unload(); } catch (Exception e) { Log.Line($"UI unload failed: {e.Message}"); }
             renderer?.Unload();
             GpuResources.UnloadAll();
             rt?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    static volatile bool _stopSignalled;
+
+    static List<PosixSignalRegistration> ListenForStopSignals()
+    {
+        var list = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                list.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _stopSignalled = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return list;
     }
 
     static void LogFrameStats(double[] times)

@@ -66,19 +66,20 @@ public static partial class GameArt
     /// <summary>Pitch of the view, degrees below the horizon.</summary>
     public const float CameraPitch = 60f;
     public const float CameraFieldOfView = 44f;
-    /// <summary>Free border around the board, as a share of half the screen height.</summary>
-    const float CameraMargin = 0.05f;
+    /// <summary>Free border above the board and below it, as shares of half the screen height: more below, so the
+    /// near corners of the frame stay clear of the seat labels in the screen's lower corners.</summary>
+    const float CameraMarginTop = 0.04f, CameraMarginBottom = 0.22f;
     const float FrameAspect = 16f / 9f;
 
     /// <summary>Looks down on the whole board from the side of seats 1 and 2 (+z): seat 1's corner near left, seat 2's
-    /// near right. The distance and aim are solved so that the board with its frame fills a 16:9 screen with a small,
-    /// even margin above and below.</summary>
+    /// near right. The distance and aim are solved so that the board with its frame fills a 16:9 screen with a small
+    /// margin above and a larger one below.</summary>
     public static void PlaceCamera(Transform camera, Camera cam)
     {
         cam.FieldOfView = CameraFieldOfView;
         cam.NearClip = 1f;
         cam.FarClip = 400f;
-        var (position, target) = SolveCamera(CameraPitch, CameraFieldOfView, FrameAspect, CameraMargin);
+        var (position, target) = SolveCamera(CameraPitch, CameraFieldOfView, FrameAspect, CameraMarginTop, CameraMarginBottom);
         camera.Position = position;
         camera.LookAt(target);
     }
@@ -98,9 +99,9 @@ public static partial class GameArt
     }
 
     /// <summary>Camera position and aim point: for the given pitch and field of view, the nearest distance at which
-    /// every corner of the board (frame and pawn height included) lies inside the screen with the margin, and the aim
-    /// moved along z so that the margins above and below are equal.</summary>
-    internal static (Vector3 Position, Vector3 Target) SolveCamera(float pitchDeg, float fovDeg, float aspect, float margin)
+    /// every corner of the board and its frame lies inside the screen with the margins, and the aim
+    /// moved along z so that the margins above and below have the asked-for sizes.</summary>
+    internal static (Vector3 Position, Vector3 Target) SolveCamera(float pitchDeg, float fovDeg, float aspect, float marginTop, float marginBottom)
     {
         float pitch = pitchDeg * MathF.PI / 180f;
         var back = new Vector3(0, MathF.Sin(pitch), MathF.Cos(pitch)); // from the aim point towards the camera
@@ -108,7 +109,7 @@ public static partial class GameArt
         float e = BoardHalfSize;
         Span<Vector3> corners = stackalloc Vector3[8];
         int n = 0;
-        foreach (float y in new[] { BoardBottom, 3.5f })
+        foreach (float y in new[] { BoardBottom, FrameTop })
             foreach (float x in new[] { -e, e })
                 foreach (float z in new[] { -e, e })
                     corners[n++] = new Vector3(x, y, z);
@@ -135,13 +136,13 @@ public static partial class GameArt
 
         float Balanced(Span<Vector3> pts, float d)
         {
-            // The shift that makes the top and bottom margins equal (top + bottom = 0).
+            // The shift that gives the margins their sizes (top + bottom = marginBottom − marginTop).
             float lo = -e, hi = e;
             for (int i = 0; i < 40; i++)
             {
                 float mid = (lo + hi) / 2;
                 var (t, b, _) = Extent(pts, d, mid);
-                if (t + b > 0) hi = mid; else lo = mid; // aiming further away (−z) lowers the picture
+                if (t + b > marginBottom - marginTop) hi = mid; else lo = mid; // aiming further away (−z) lowers the picture
             }
             return (lo + hi) / 2;
         }
@@ -152,7 +153,7 @@ public static partial class GameArt
             float d = (dLo + dHi) / 2;
             float s = Balanced(corners, d);
             var (t, _, side) = Extent(corners, d, s);
-            if (MathF.Max(t, side) > 1 - margin) dLo = d; else dHi = d;
+            if (t > 1 - marginTop || side > 1 - marginTop) dLo = d; else dHi = d;
         }
         float dist = dHi;
         float shiftZ = Balanced(corners, dist);

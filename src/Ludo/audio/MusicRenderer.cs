@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -18,12 +19,20 @@ internal static class MusicRenderer
     const double BassLevel = 0.42;
     const double CompLevel = 0.12;
     const double ShakerLevel = 0.035;
+    static readonly double ShakerDecay = Math.Exp(-1.0 / (0.014 * Rate));
+    const double TremoloHz = 4.6, TremoloDepth = 0.28;
 
-    public static AudioClip Render(Song song)
+    /// <summary>Vibraphone bars: ratio to the fundamental, level, and decay (a share of the fundamental's decay,
+    /// or when negative, a fixed time constant in seconds).</summary>
+    static readonly (double Ratio, double Level, double Decay)[] VibesPartials = { (1.0, 1.0, 1.0), (4.0, 0.18, 0.18), (10.0, 0.03, -0.02) };
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip Render(Song song, float[] scratch = null)
     {
         double beat = song.SecondsPerBeat;
-        var mix = Synth.Buffer(song.Seconds);
-        var lead = Synth.Buffer(song.Seconds);
+        var mix = scratch != null && scratch.Length >= Synth.Samples(song.Seconds) ? scratch : Synth.Buffer(song.Seconds);
+        int frames = Synth.Samples(song.Seconds);
+        if (mix == scratch) Array.Clear(mix, 0, frames);
         var rng = new Noise((uint)(0x5EED0000 + song.Bpm * 31 + song.KeyRoot));
 
         // Melody: accents on the first beat of a bar, a touch softer off the beat, and a little
@@ -33,11 +42,9 @@ internal static class MusicRenderer
             if (n.IsRest) continue;
             double inBar = n.StartBeat % song.BeatsPerBar;
             double accent = inBar == 0 ? 1.0 : inBar % 1 == 0 ? 0.86 : 0.76;
-            double vel = accent * rng.Range(0.9, 1.04);
-            LeadNote(lead, song.Lead, Synth.Samples(n.StartBeat * beat), n.Beats * beat, n.Pitch, vel);
+            double vel = accent * rng.Range(0.9, 1.04) * LeadLevel;
+            LeadNote(mix, song.Lead, Synth.Samples(n.StartBeat * beat), n.Beats * beat, n.Pitch, vel);
         }
-        if (song.Lead == LeadVoice.Vibes) Tremolo(lead, 4.6, 0.28);
-        for (int i = 0; i < mix.Length; i++) mix[i] += (float)(lead[i] * LeadLevel);
 
         var chords = song.Chords;
         for (int c = 0; c < chords.Length; c++)
@@ -51,7 +58,7 @@ internal static class MusicRenderer
         if (song.Shaker) Shaker(mix, song, ref rng);
 
         // The last half second rounds off to silence, the first few milliseconds rise from it.
-        return Synth.Finish(song.Name, mix, SoundSynth.MusicPeak, Synth.Samples(0.005), Synth.Samples(0.5));
+        return Synth.Finish(song.Name, mix, frames, SoundSynth.MusicPeak, Synth.Samples(0.005), Synth.Samples(0.5));
     }
 
     /// <summary>A struck bar: a fundamental with the overtones that give marimba, kalimba and vibraphone
@@ -87,24 +94,23 @@ internal static class MusicRenderer
             default:
             {
                 double tau = 1.3 * size;
-                Span<Partial> p = stackalloc Partial[] { new(1, vel, tau), new(4.0, vel * 0.18, tau * 0.18), new(10.0, vel * 0.03, 0.02) };
+                // The vibraphone's turning discs swell and ebb the sound: a tremolo, written as each partial
+                // plus two quiet side partials a tremolo's rate above and below it (in step with the song's clock).
+                double lfo = 2 * Math.PI * TremoloHz * at / Rate;
+                Span<Partial> p = stackalloc Partial[9];
+                int count = 0;
+                double side = TremoloHz / f;
+                foreach (var (ratio, level, decay) in VibesPartials)
+                {
+                    double t = decay > 0 ? tau * decay : -decay;
+                    // sin(a)·(1 − d/2 + d/2·cos b) = (1 − d/2)·sin a + d/4·(sin(a + b) + sin(a − b))
+                    p[count++] = new(ratio, vel * level * (1 - TremoloDepth / 2), t);
+                    p[count++] = new(ratio + side, vel * level * TremoloDepth / 4, t, lfo);
+                    p[count++] = new(ratio - side, vel * level * TremoloDepth / 4, t, -lfo);
+                }
                 Synth.AddPartials(buf, at, f, p, Synth.Samples(0.004), Synth.Samples(seconds + 0.3), Synth.Samples(0.15));
                 break;
             }
-        }
-    }
-
-    /// <summary>The vibraphone's turning discs: a slow swell and ebb of the lead's loudness.</summary>
-    static void Tremolo(float[] buf, double hz, double depth)
-    {
-        double w = 2 * Math.PI * hz / Rate;
-        double cw = Math.Cos(w), sw = Math.Sin(w), x = 1, y = 0;
-        for (int i = 0; i < buf.Length; i++)
-        {
-            buf[i] *= (float)(1 - depth * (0.5 - 0.5 * x));
-            double nx = x * cw - y * sw;
-            y = x * sw + y * cw;
-            x = nx;
         }
     }
 
@@ -152,6 +158,7 @@ internal static class MusicRenderer
     /// <summary>"Oom-pah-pah": soft plucked chord tones on the second and third beats.</summary>
     static void WaltzPlucks(float[] buf, Chord chord, double start, double beat, int beatsPerBar, ref Noise rng)
     {
+        Span<Partial> p = stackalloc Partial[2];
         for (int b = 1; b < beatsPerBar; b++)
         {
             int at = Synth.Samples(start + b * beat);
@@ -159,13 +166,15 @@ internal static class MusicRenderer
             {
                 double f = Synth.Midi(PlaceFrom(tone, 60));
                 double vel = CompLevel * (b == 1 ? 1.0 : 0.85) * rng.Range(0.9, 1.05);
-                Span<Partial> p = stackalloc Partial[] { new(1, vel, 0.3), new(2, vel * 0.12, 0.1) };
+                p[0] = new(1, vel, 0.3);
+                p[1] = new(2, vel * 0.12, 0.1);
                 Synth.AddPartials(buf, at, f, p, Synth.Samples(0.003), Synth.Samples(beat * 0.9), Synth.Samples(0.08));
             }
         }
     }
 
     /// <summary>A quiet shaker on the eighth notes, leaning on the off-beats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Shaker(float[] buf, Song song, ref Noise rng)
     {
         double[] pattern = { 0.45, 0.8, 0.5, 1.0, 0.45, 0.8, 0.5, 0.9 };
@@ -179,10 +188,12 @@ internal static class MusicRenderer
             double amp = ShakerLevel * pattern[e % pattern.Length] * rng.Range(0.8, 1.1);
             // The first bar grows in with the pad.
             amp *= Math.Min(1, e * eighth / (song.BeatsPerBar * song.SecondsPerBeat));
+            double decay = 1;
             for (int k = 0; k < len && at + k < buf.Length; k++)
             {
-                double env = (k < att ? Synth.Smooth((double)k / att) : 1) * Math.Exp(-(double)k / (0.014 * Rate));
+                double env = (k < att ? Synth.Smooth((double)k / att) : 1) * decay;
                 buf[at + k] += (float)(bp.Process(rng.Next()) * amp * env);
+                decay *= ShakerDecay;
             }
         }
     }

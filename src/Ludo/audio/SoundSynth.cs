@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -17,6 +18,7 @@ public static class SoundSynth
 
     /// <summary>A wooden die tumbling on the board: knocks that come faster and softer, with the odd
     /// edge-then-face double knock, until it rocks to rest (0.9 s).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip DiceRoll()
     {
         var buf = Synth.Buffer(0.9);
@@ -81,6 +83,7 @@ public static class SoundSynth
 
     /// <summary>A captured pawn being squashed: a crunchy crackle, then a wet squish that slides down
     /// with a comic "bwomp" underneath (0.5 s).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Squash()
     {
         var buf = Synth.Buffer(0.5);
@@ -242,6 +245,15 @@ public static class SoundSynth
     {
         var songs = Songs.All;
         var clips = new AudioClip[songs.Length];
+        if (Environment.GetEnvironmentVariable("SYNTH_SEQ") == "1")
+        {
+            float[] scratch = null;
+            double longest = 0;
+            foreach (var s in songs) longest = Math.Max(longest, s.Seconds);
+            scratch = Synth.Buffer(longest);
+            for (int i = 0; i < songs.Length; i++) clips[i] = MusicRenderer.Render(songs[i], scratch);
+            return clips;
+        }
         // The tracks are independent: make them side by side.
         Parallel.For(0, songs.Length, i => clips[i] = MusicRenderer.Render(songs[i]));
         return clips;

@@ -273,9 +273,15 @@ internal static class Synth
     /// (so the clip starts and ends at rest), then scales it so its loudest sample is <paramref name="peak"/>
     /// of full scale (a fixed loudness, and never clipping).
     /// </summary>
+    public static AudioClip Finish(string name, float[] buf, double peak, int fadeIn, int fadeOut) =>
+        Finish(name, buf, buf.Length, peak, fadeIn, fadeOut);
+
+    /// <summary>As <see cref="Finish(string, float[], double, int, int)"/>, for the first <paramref name="frames"/>
+    /// samples of a (possibly longer, reused) buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Finish(string name, float[] buf, double peak, int fadeIn, int fadeOut)
+    public static AudioClip Finish(string name, float[] buffer, int frames, double peak, int fadeIn, int fadeOut)
     {
+        var buf = buffer.AsSpan(0, frames);
         double sum = 0;
         for (int i = 0; i < buf.Length; i++) sum += buf[i];
         float mean = buf.Length > 0 ? (float)(sum / buf.Length) : 0f;

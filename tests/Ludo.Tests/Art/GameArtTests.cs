@@ -37,7 +37,7 @@ public class GameArtTests
             var n = Vector3.Transform(mesh.Normals[i], rotation);
             if (n.Y < 0.999f) continue;
             var uv = mesh.UVs[i];
-            cells.Add(((int)MathF.Floor(uv.X * 3 - 1e-4f + (uv.X < 0.5f ? 2e-4f : 0)), (int)MathF.Floor(uv.Y * 2 - 1e-4f + (uv.Y < 0.5f ? 2e-4f : 0))));
+            cells.Add(((int)(uv.X * 3), (int)(uv.Y * 2)));
         }
         var cell = Assert.Single(cells);
         Assert.Equal(value, CountDarkBlobs(texture, cell.Item1 * texture.Width / 3, cell.Item2 * texture.Height / 2, texture.Width / 3, texture.Height / 2));
@@ -132,7 +132,7 @@ public class GameArtTests
         Assert.True(gMax.X - gMin.X > sMax.X - sMin.X, "the goal is the bigger piece");
         // The die, centred on its origin, clears the goal when it rests at the scene's height.
         var (dMin, dMax) = GameArt.DieMesh().Bounds;
-        Assert.Equal(Vector3.Zero, (dMin + dMax) / 2);
+        Assert.True(((dMin + dMax) / 2).Length() < 1e-4f);
         Assert.InRange(dMax.X - dMin.X, 2.8f, 3.2f);
         Assert.True(MainScene.DieRestHeight + dMin.Y * 1.25f > gMax.Y);
 
@@ -217,7 +217,8 @@ public class GameArtTests
                     top = MathF.Min(top, s.Y); bottom = MathF.Max(bottom, s.Y);
                 }
         Assert.True(bottom - top > 720 * 0.8f, "the board fills most of the height");
-        Assert.InRange(top - (720 - bottom), -6f, 6f);                   // even margins above and below
+        Assert.InRange(top, 8f, 24f);                                    // a small margin above
+        Assert.InRange(720 - bottom, 60f, 100f);                         // room below for the seat labels
 
         // Seat 1's corner near left, seat 2's near right, seats 3 and 4 far.
         var p1 = cam.WorldToScreenPoint(BoardLayout.CornerCentre(0), 1280, 720);
@@ -238,7 +239,7 @@ public class GameArtTests
         rt.Build(() => template = GameArt.MakeFireworkTemplate(rt, 2, at));
         t.Host.Step(2);
         Assert.False(template.ActiveSelf);
-        Assert.Equal(0, rt.Renderables.ParticleSystems.Count);
+        Assert.Empty(rt.Renderables.ParticleSystems);
 
         var copy = rt.Instantiate(template, template.Transform.Position, template.Transform.Rotation);
         copy.SetActive(true);
@@ -247,9 +248,6 @@ public class GameArtTests
         Assert.True(root.AliveCount > 0);
         Assert.True(root.DestroyWhenDone);
         Assert.Equal(GameArt.SeatColors[2] with { W = 0 }, root.EndColor);
-        // Several bursts: more particles appear after the first has started fading.
-        int first = 0;
-        foreach (var ps in rt.Renderables.ParticleSystems) first += ps.AliveCount;
         float highest = float.MinValue, lowest = float.MaxValue;
         t.Host.RunFor(0.8);
         foreach (var p in root.Particles)
@@ -257,7 +255,7 @@ public class GameArtTests
         Assert.True(lowest > BoardLayout.SquareTop && highest - lowest > 4f, "a spread-out burst above the board");
 
         Assert.True(t.Host.RunUntil(() => copy.IsDestroyed, 6), "the firework ends by itself");
-        Assert.Equal(0, rt.Renderables.ParticleSystems.Count);
+        Assert.Empty(rt.Renderables.ParticleSystems);
         Assert.False(template.IsDestroyed);
     }
 

@@ -211,12 +211,14 @@ public class InputFieldTests
         f.Field.CaretBlinkRate = 1f; // on for 0.5 s, off for 0.5 s
         f.T.Host.FrameTime = 0.1f;
         Assert.False(f.Field.CaretVisible);
-        f.Focus(); // focused in this frame: the blink starts on
+        f.Focus(); // the blink starts when the click is read, at the start of that 0.1 s frame
         Assert.True(f.Field.CaretVisible);
-        f.T.Host.Step(4); // 0.4 s
+        f.T.Host.Step(3); // 0.4 s since
         Assert.True(f.Field.CaretVisible);
         f.T.Host.Step(2); // 0.6 s
         Assert.False(f.Field.CaretVisible);
+        f.T.Host.Step(5); // 1.1 s: on again
+        Assert.True(f.Field.CaretVisible);
         f.Type("a"); // typing restarts the blink
         Assert.True(f.Field.CaretVisible);
     }
