@@ -48,6 +48,7 @@ public sealed partial class Runtime : IDisposable
         Audio = new AudioSystem(this);
         Services = services ?? Services.CreateLocal();
         Current = this;
+        UISystem.For(this); // widgets take their presses from the very first frame
     }
 
     public Clock Clock { get; }

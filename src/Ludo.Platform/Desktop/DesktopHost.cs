@@ -8,7 +8,8 @@ namespace Ludo.Platform.Desktop;
 /// Runs the game in a resizable raylib window: creates the runtime, lets <c>setup</c> add the scenes, then feeds
 /// raylib's input into the runtime and runs one runtime frame per window frame until the window is closed or the
 /// game quits. F11 switches between a window and borderless full screen. Without a display it says so in one
-/// sentence and returns 2, without touching the window system.
+/// sentence and returns 2, without touching the window system. With <c>LUDO_FRAME_STATS=N</c> in the environment
+/// it draws as fast as it can and logs the median frame time of every N frames (for measuring).
 /// </summary>
 public static class DesktopHost
 {
@@ -76,8 +77,6 @@ public static class DesktopHost
         public bool RepeatFrameStats;
         /// <summary>Runs on the last frame (or every frame when no limit) after drawing and before the frame is shown.</summary>
         public Action<Runtime> BeforePresent;
-        /// <summary>Runs after the last frame, before anything is unloaded.</summary>
-        public Action<Runtime> AfterLastFrame;
     }
 
     /// <summary>
@@ -135,7 +134,9 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
             rt = new Runtime();
-            // TODO: sound, once the raylib audio back end is in: var audio = RaylibAudioBackend.TryCreate(); if (audio != null) rt.Audio.Backend = audio;
+            // No sound device: the back end says so once and the game runs silent on the silent back end.
+            var audio = RaylibAudioBackend.TryCreate();
+            if (audio != null) rt.Audio.Backend = audio;
             renderer = new SceneRenderer();
             rt.Renderer = renderer;
             rt.Screen.Width = Raylib.GetScreenWidth();
@@ -186,7 +187,6 @@ public static class DesktopHost
                 }
                 if (lastFrame) break;
             }
-            options.AfterLastFrame?.Invoke(rt);
             rt.NotifyQuit();
             return 0;
         }

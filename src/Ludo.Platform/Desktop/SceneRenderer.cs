@@ -17,6 +17,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         public float Depth;
     }
 
+    const int CullFront = 0, CullBack = 1; // rlgl's face culling modes
+
     static readonly Vector4 NoCameraBackground = new(0.08f, 0.09f, 0.12f, 1f);
     static readonly Material DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.8f, 1f), "default");
 
@@ -166,8 +168,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         map->Texture = mat.Texture != null ? GpuResources.Texture(mat.Texture) : GpuResources.White;
         map->Color = GpuResources.ToColor(mat.Color);
         _shader.SetMaterial(mat.Specular, mat.Unlit, mat.Emission);
+        var world = r.Transform.WorldMatrix;
+        // A mirrored object turns its triangles' winding round: cull the other side for it.
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
         // Raylib's matrices are the transpose of System.Numerics'.
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
     }
 
     void DrawBlobShadows(Runtime rt, Vector3 sunDir)

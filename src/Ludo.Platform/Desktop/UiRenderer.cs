@@ -161,15 +161,20 @@ public static unsafe class UiRenderer
 
     // ---- overlays: the local rewarded video ----
 
+    /// <summary>Draws the overlays, then sends every batched 2D draw to the screen, so the frame is complete
+    /// before it is shown or read back.</summary>
     public static void DrawOverlays(Runtime rt)
     {
-        if (rt.Services.Advertising is not LocalAdvertising ads || !ads.IsShowingVideo) return;
-        try
+        if (rt.Services.Advertising is LocalAdvertising ads && ads.IsShowingVideo)
         {
-            Fonts.EnsureLoaded();
-            DrawRewardedVideo(rt, ads);
+            try
+            {
+                Fonts.EnsureLoaded();
+                DrawRewardedVideo(rt, ads);
+            }
+            catch (Exception e) { ReportOnce(e); }
         }
-        catch (Exception e) { ReportOnce(e); }
+        Rlgl.DrawRenderBatchActive();
     }
 
     static void DrawRewardedVideo(Runtime rt, LocalAdvertising ads)

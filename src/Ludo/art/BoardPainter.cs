@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -21,13 +22,16 @@ internal sealed class BoardPainter
     }
 
     /// <summary>World point at the centre of pixel (px, py): texture u runs with x, v with z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2 World(int px, int py) => new(-HalfSize + (px + 0.5f) * _pixel, -HalfSize + (py + 0.5f) * _pixel);
 
     public void Fill(Func<Vector2, Vector3> colour)
     {
-        for (int py = 0; py < Size; py++)
+        Parallel.For(0, Size, py =>
+        {
             for (int px = 0; px < Size; px++)
                 _rgb[py * Size + px] = colour(World(px, py));
+        });
     }
 
     /// <summary>Blends <paramref name="colour"/> where <paramref name="distance"/> is negative, inside the box
@@ -37,8 +41,11 @@ internal sealed class BoardPainter
         int x0 = ToPixel(min.X) - 2, x1 = ToPixel(max.X) + 2;
         int y0 = ToPixel(min.Y) - 2, y1 = ToPixel(max.Y) + 2;
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(Size - 1, x1); y1 = Math.Min(Size - 1, y1);
+        if (x1 < x0 || y1 < y0) return;
         var c = new Vector3(colour.X, colour.Y, colour.Z);
-        for (int py = y0; py <= y1; py++)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Row(int py)
+        {
             for (int px = x0; px <= x1; px++)
             {
                 float cover = Math.Clamp(0.5f - distance(World(px, py)) / _pixel, 0f, 1f) * colour.W;
@@ -46,6 +53,10 @@ internal sealed class BoardPainter
                 ref var dst = ref _rgb[py * Size + px];
                 dst = Vector3.Lerp(dst, c, cover);
             }
+        }
+        // Big shapes are shared out by rows; each row is written by one worker only.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 40000) Parallel.For(y0, y1 + 1, Row);
+        else for (int py = y0; py <= y1; py++) Row(py);
     }
 
     int ToPixel(float world) => (int)MathF.Floor((world + HalfSize) / _pixel);
@@ -65,17 +76,21 @@ internal sealed class BoardPainter
 
     // ---- distances ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ring(Vector2 p, Vector2 centre, float radius, float width) =>
         MathF.Abs(Vector2.Distance(p, centre) - radius) - width / 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundedBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
     {
         var pa = p - a; var ba = b - a;
@@ -84,6 +99,7 @@ internal sealed class BoardPainter
     }
 
     /// <summary>Distance to a convex or concave polygon given counter-clockwise or clockwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -101,6 +117,7 @@ internal sealed class BoardPainter
 
     // ---- noise for wood and paper ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Hash(int x, int y)
     {
         unchecked
@@ -113,6 +130,7 @@ internal sealed class BoardPainter
     }
 
     /// <summary>Smooth value noise in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Noise(float x, float y)
     {
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);

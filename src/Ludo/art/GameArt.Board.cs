@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -102,35 +103,22 @@ public static partial class GameArt
     static Texture PaintBoard()
     {
         var p = new BoardPainter(BoardTextureSize, BoardHalfSize);
-        float f = FieldHalfSize;
         float cell = BoardLayout.Cell;
-        // Field of parchment with a faint mottle, frame of wood whose grain runs along each bar (mitred corners).
-        p.Fill(w =>
-        {
-            float ax = MathF.Abs(w.X), az = MathF.Abs(w.Y);
-            if (MathF.Max(ax, az) > f - 0.15f) return Wood(w, az >= ax);
-            float m = BoardPainter.Noise(w.X * 0.35f, w.Y * 0.35f) * 0.6f + BoardPainter.Noise(w.X * 1.7f, w.Y * 1.7f) * 0.4f;
-            return Parchment * (0.955f + 0.07f * m);
-        });
-        // Inlay just inside the frame, and a fine line within it.
-        var inlay = new Vector4(0.27f, 0.17f, 0.1f, 1f);
-        p.Shape(new(-f, -f), new(f, f), w => -Frame(w, f - 0.15f, 0.45f), inlay);
-        p.Shape(new(-f, -f), new(f, f), w => -Frame(w, f - 0.95f, 0.12f), Ink with { W = 0.8f });
-
+        p.Fill(FieldAndFrame);
         for (int seat = 0; seat < 4; seat++)
         {
             var col = SeatColor(seat);
             var corner = new Vector2(BoardLayout.CornerCentre(seat).X, BoardLayout.CornerCentre(seat).Z);
             // A pale wash over the seat's whole corner …
             var (cMin, cMax) = CornerBox(seat);
-            var wash = Mix(col, new Vector4(Parchment, 1), 0.72f);
+            var wash = Mix(col, new Vector4(Parchment, 1), 0.8f);
             var washC = (cMin + cMax) / 2; var washH = (cMax - cMin) / 2;
             p.Shape(cMin, cMax, w => BoardPainter.RoundedBox(w, washC, washH, 2.6f), wash);
-            // … and the yard: a rounded plate in the seat's colour under the four yard spots, with a dark rim.
+            // … and the yard: a rounded plate in a light tint of the seat's colour (the turn ring, in the full colour, shows on it) under the four yard spots, with a dark rim.
             var rim = Mix(col, new Vector4(0, 0, 0, 1), 0.45f);
             float yh = cell / 2 + 2.9f;
             p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh), 2.6f), rim);
-            p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh - 0.3f), 2.3f), col);
+            p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh - 0.3f), 2.3f), Mix(col, Vector4.One, 0.22f));
 
             // The home column: a band in the seat's colour from the arm's tip to a point at the goal.
             var home = BoardLayout.HomeCells(seat);
@@ -143,14 +131,14 @@ public static partial class GameArt
             var band = new[]
             {
                 bandStart + across * bw, bandStart - across * bw,
-                -across * bw + inward * 0.0f - inward * (cell * 0.5f), Vector2.Zero, across * bw - inward * (cell * 0.5f),
+                -across * bw - inward * (cell * 0.5f), Vector2.Zero, across * bw - inward * (cell * 0.5f),
             };
             var bandLight = Mix(col, new Vector4(Parchment, 1), 0.35f);
             var (bMin, bMax) = Bounds(band);
-            p.Shape(bMin, bMax, w => BoardPainter.Polygon(w, band) - 0.0f, rim);
+            p.Shape(bMin, bMax, w => BoardPainter.Polygon(w, band), rim);
             p.Shape(bMin, bMax, w => BoardPainter.Polygon(w, band) + 0.3f, bandLight);
             // The goal's quarter in this seat's colour.
-            var quarter = new[] { -inward * 0f + across * 0f, across * (cell * 0.5f) - inward * (cell * 0.5f), -across * (cell * 0.5f) - inward * (cell * 0.5f) };
+            var quarter = new[] { Vector2.Zero, across * (cell * 0.5f) - inward * (cell * 0.5f), -across * (cell * 0.5f) - inward * (cell * 0.5f) };
             var (qMin, qMax) = Bounds(quarter);
             p.Shape(qMin, qMax, w => BoardPainter.Polygon(w, quarter) + 0.08f, col);
             // The path into home from the arm's tip.
@@ -184,12 +172,13 @@ public static partial class GameArt
             var a = Cell2(track[i]); var b2 = Cell2(track[(i + 1) % track.Count]);
             p.Shape(Vector2.Min(a, b2) - new Vector2(1), Vector2.Max(a, b2) + new Vector2(1), w => BoardPainter.Segment(w, a, b2, 0.26f), Ink);
         }
-        // A dark seat under every square so the round tiles sit in a shallow shadow.
+        // A soft shade under every square, a little away from the sun (which shines towards +x and −z), so the
+        // round tiles seem to stand off the board.
         var shade = new Vector4(0.2f, 0.14f, 0.08f, 0.35f);
-        void Shadow((int C, int R) cellPos)
+        void Shadow((int C, int R) cellPos, float radius = SquareRadius + 0.25f)
         {
-            var c = Cell2(cellPos) + new Vector2(0.35f, 0.25f);
-            p.Shape(c - new Vector2(3.5f), c + new Vector2(3.5f), w => BoardPainter.Circle(w, c, 2.75f), shade);
+            var c = Cell2(cellPos) + new Vector2(0.35f, -0.25f);
+            p.Shape(c - new Vector2(radius + 1), c + new Vector2(radius + 1), w => BoardPainter.Circle(w, c, radius), shade);
         }
         for (int i = 0; i < track.Count; i++) Shadow(track[i]);
         for (int seat = 0; seat < 4; seat++)
@@ -197,8 +186,25 @@ public static partial class GameArt
             foreach (var h in BoardLayout.HomeCells(seat)) Shadow(h);
             foreach (var y in BoardLayout.YardCells(seat)) Shadow(y);
         }
-        Shadow((0, 0));
+        Shadow((0, 0), 3.45f);
         return p.ToTexture("board");
+    }
+
+    /// <summary>Parchment with a faint mottle on the field, a dark inlay and a fine line just inside the frame, and
+    /// wood whose grain runs along each bar of the frame (mitred at the corners).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Vector3 FieldAndFrame(Vector2 w)
+    {
+        float f = FieldHalfSize;
+        float ax = MathF.Abs(w.X), az = MathF.Abs(w.Y), m = MathF.Max(ax, az);
+        if (m > f - 0.15f) return Wood(w, az >= ax);
+        float mottle = BoardPainter.Noise(w.X * 0.35f, w.Y * 0.35f) * 0.6f + BoardPainter.Noise(w.X * 1.7f, w.Y * 1.7f) * 0.4f;
+        var c = Parchment * (0.955f + 0.07f * mottle);
+        const float pixel = 2 * BoardHalfSize / BoardTextureSize;
+        float Band(float outer, float width) => Math.Clamp(0.5f + MathF.Min(outer - m, m - (outer - width)) / pixel, 0f, 1f);
+        c = Vector3.Lerp(c, new Vector3(0.27f, 0.17f, 0.1f), Band(f - 0.15f, 0.45f));
+        c = Vector3.Lerp(c, new Vector3(Ink.X, Ink.Y, Ink.Z), 0.8f * Band(f - 0.95f, 0.12f));
+        return c;
     }
 
     static Vector2 Cell2((int C, int R) c) => new(c.C * BoardLayout.Cell, c.R * BoardLayout.Cell);
@@ -219,14 +225,8 @@ public static partial class GameArt
         return (min, max);
     }
 
-    /// <summary>Signed distance to a square outline band of half-size <paramref name="half"/> running inwards by <paramref name="width"/> (positive inside the band).</summary>
-    static float Frame(Vector2 w, float half, float width)
-    {
-        float m = MathF.Max(MathF.Abs(w.X), MathF.Abs(w.Y));
-        return MathF.Min(half - m, m - (half - width));
-    }
-
     /// <summary>Warm wood with grain running along x (<paramref name="alongX"/>) or along z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 Wood(Vector2 w, bool alongX)
     {
         float along = alongX ? w.X : w.Y, across = alongX ? w.Y : w.X;

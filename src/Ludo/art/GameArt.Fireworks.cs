@@ -17,7 +17,7 @@ public static partial class GameArt
         root.Transform.Position = position;
 
         var shells = root.AddComponent<ParticleSystem>();
-        shells.BurstCount = 110;
+        shells.BurstCount = 90;
         shells.ExtraBursts = 3;
         shells.BurstInterval = 0.38f;
         shells.MaxParticles = shells.BurstCount * (shells.ExtraBursts + 1);
@@ -25,7 +25,7 @@ public static partial class GameArt
         shells.MinLife = 1.0f; shells.MaxLife = 1.6f;
         shells.Gravity = new Vector3(0, -7f, 0);
         shells.Drag = 1.6f;
-        shells.StartSize = 2.2f; shells.EndSize = 0.5f;
+        shells.StartSize = 1.7f; shells.EndSize = 0.35f;
         shells.StartColor = Mix(col, Vector4.One, 0.15f);
         shells.EndColor = col with { W = 0f };
         shells.BurstSpread = 5f;
@@ -54,7 +54,7 @@ public static partial class GameArt
             p.MinLife = 0.7f; p.MaxLife = 1.2f;
             p.Gravity = new Vector3(0, -4f, 0);
             p.Drag = 1.2f;
-            p.StartSize = 1.8f; p.EndSize = 0.3f;
+            p.StartSize = 1.4f; p.EndSize = 0.25f;
             p.StartColor = Mix(col, Vector4.One, 0.55f);
             p.EndColor = Mix(col, Vector4.One, 0.2f) with { W = 0f };
             p.BurstSpread = 4f;

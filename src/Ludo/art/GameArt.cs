@@ -53,7 +53,7 @@ public static partial class GameArt
             SquareKind.Home => new Material(Mix(seatColor, Vector4.One, 0.12f), "square home " + (seat + 1)) { Specular = 0.3f },
             // The goal's colours are in its mesh (a petal per seat); the material only lights them.
             SquareKind.Goal => new Material(Vector4.One, "square goal") { Specular = 0.35f },
-            SquareKind.Yard => new Material(Mix(seatColor, Vector4.One, 0.55f), "yard spot " + (seat + 1)) { Specular = 0.15f },
+            SquareKind.Yard => new Material(Mix(seatColor, Vector4.One, 0.7f), "yard spot " + (seat + 1)) { Specular = 0.15f },
             _ => new Material(Vector4.One),
         };
     }

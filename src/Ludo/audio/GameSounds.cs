@@ -14,6 +14,8 @@ public sealed class GameSounds
 
     GameSounds()
     {
+        // The music takes longest: it is made in the background while the effects are made here.
+        var music = Task.Run(SoundSynth.MusicTracks);
         DiceRoll = SoundSynth.DiceRoll();
         MoveKnock = SoundSynth.MoveKnock();
         Squash = SoundSynth.Squash();
@@ -21,7 +23,7 @@ public sealed class GameSounds
         WinFanfare = SoundSynth.WinFanfare();
         GoalSparkle = SoundSynth.GoalSparkle();
         ButtonClick = SoundSynth.ButtonClick();
-        Music = SoundSynth.MusicTracks();
+        Music = music.GetAwaiter().GetResult();
     }
 
     public AudioClip DiceRoll { get; }

@@ -18,7 +18,7 @@ internal static class MusicRenderer
     const double PadLevel = 0.075;
     const double BassLevel = 0.42;
     const double CompLevel = 0.12;
-    const double ShakerLevel = 0.035;
+    const double ShakerLevel = 0.16;
     static readonly double ShakerDecay = Math.Exp(-1.0 / (0.014 * Rate));
     const double TremoloHz = 4.6, TremoloDepth = 0.28;
 
@@ -78,7 +78,7 @@ internal static class MusicRenderer
                     // The wooden knock of the mallet.
                     new(0.5 + 180 / f, vel * 0.08, 0.012),
                 };
-                Synth.AddPartials(buf, at, f, p, Synth.Samples(0.0018), Synth.Samples(seconds + 0.45), Synth.Samples(0.12));
+                Synth.AddPartials(buf, at, f, p, Synth.Samples(0.0025), Synth.Samples(seconds + 0.45), Synth.Samples(0.12));
                 break;
             }
             case LeadVoice.Kalimba:

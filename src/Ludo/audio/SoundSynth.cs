@@ -185,6 +185,7 @@ public static class SoundSynth
         int at = Synth.Samples(time), len = Synth.Samples(seconds);
         int fadeIn = Synth.Samples(0.018), fadeOut = Synth.Samples(vibrato ? 0.9 : 0.07);
         Span<double> freqs = stackalloc double[9], steady = stackalloc double[9];
+        Span<Partial> bright = stackalloc Partial[9];
         int count = 0;
         for (int h = 1; h <= 9 && f * h <= 11000; h++, count++)
         {
@@ -193,8 +194,9 @@ public static class SoundSynth
             double share = h <= 3 ? 0.75 : 0.3;
             freqs[count] = f * h;
             steady[count] = a * share;
-            Synth.AddPartial(buf, at, f * h, a * (1 - share) * 1.4, 0.12 + 0.02 * (10 - h), fadeIn, len, fadeOut);
+            bright[count] = new Partial(h, a * (1 - share) * 1.4, 0.12 + 0.02 * (10 - h));
         }
+        Synth.AddPartials(buf, at, f, bright[..count], fadeIn, len, fadeOut);
         Synth.AddTones(buf, at, len, freqs[..count], steady[..count], fadeIn, fadeOut,
             vibrato ? 5.2 : 0, vibrato ? 0.004 : 0, Synth.Samples(0.35));
     }
@@ -245,15 +247,6 @@ public static class SoundSynth
     {
         var songs = Songs.All;
         var clips = new AudioClip[songs.Length];
-        if (Environment.GetEnvironmentVariable("SYNTH_SEQ") == "1")
-        {
-            float[] scratch = null;
-            double longest = 0;
-            foreach (var s in songs) longest = Math.Max(longest, s.Seconds);
-            scratch = Synth.Buffer(longest);
-            for (int i = 0; i < songs.Length; i++) clips[i] = MusicRenderer.Render(songs[i], scratch);
-            return clips;
-        }
         // The tracks are independent: make them side by side.
         Parallel.For(0, songs.Length, i => clips[i] = MusicRenderer.Render(songs[i]));
         return clips;

@@ -173,8 +173,10 @@ internal static class Synth
             var block = Vector256.Narrow(sumLo, sumHi);
             if (k < attack || k + 8 > releaseFrom)
             {
-                for (int i = 0; i < 8; i++) tail[i] = Envelope(k + i, attack, releaseFrom, release);
-                block *= Vector256.Create<float>(tail);
+                var index8 = Vector256.Create((float)k) + Lanes;
+                if (k < attack) block *= SmoothStep((index8 + Vector256.Create(0.5f)) * (1f / attack));
+                if (k + 8 > releaseFrom)
+                    block *= SmoothStep((Vector256.Create((float)(releaseFrom + release) - 0.5f) - index8) * (1f / release));
             }
             int index = start + k;
             if (k + 8 <= k1)
@@ -190,12 +192,13 @@ internal static class Synth
         }
     }
 
-    static float Envelope(int k, int attack, int releaseFrom, int release)
+    static readonly Vector256<float> Lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+
+    /// <summary><see cref="Smooth"/> on eight values at once.</summary>
+    static Vector256<float> SmoothStep(Vector256<float> t)
     {
-        double g = 1;
-        if (k < attack) g = Smooth((k + 0.5) / attack);
-        if (k >= releaseFrom) g *= Smooth((releaseFrom + release - k - 0.5) / release);
-        return (float)g;
+        t = Vector256.Min(Vector256.Max(t, Vector256<float>.Zero), Vector256<float>.One);
+        return t * t * (Vector256.Create(3f) - t - t);
     }
 
     /// <summary>Up to twelve steady tones with a vibrato: rotating phasors whose step is retuned every

@@ -111,7 +111,7 @@ public sealed class WindowTests
     sealed class FeatureShot
     {
         public Texture Screen;
-        public Vector2 OpenGround, ShadowedGround, Glass, TextureFar, TextureNear, Spark, SparkSky, Recoloured;
+        public Vector2 OpenGround, ShadowedGround, Glass, TextureFar, TextureNear, Spark, SparkSky, Recoloured, Mirrored;
     }
 
     [WindowFact]
@@ -132,6 +132,7 @@ public sealed class WindowTests
                 Spark = ToScreen(cam, new Vector3(0f, 4f, -2f)),
                 SparkSky = ToScreen(cam, new Vector3(-3f, 4f, -2f)),
                 Recoloured = ToScreen(cam, new Vector3(0f, 0.01f, 5f)),
+                Mirrored = ToScreen(cam, new Vector3(4f, 0.01f, 5f)),
             };
         });
         var img = shot.Screen;
@@ -152,11 +153,46 @@ public sealed class WindowTests
         Assert.True(spark.X > sky.X + 120 && spark.Y > sky.Y + 40, $"the particles glow over the background (saw {spark} over {sky})");
 
         AssertNear(new Vector4(0, 255, 0, 255), Pixel(img, shot.Recoloured), 3, "a mesh changed after its first upload is uploaded again");
+        AssertNear(new Vector4(255, 0, 255, 255), Pixel(img, shot.Mirrored), 3, "a mirrored object still shows its front");
+    }
+
+    [WindowFact]
+    public void SteadyFrames_AllocateNothing()
+    {
+        using var data = new TempDataDir();
+        var meter = DesktopHost.RunFrames(90, rt => rt.Build(() =>
+        {
+            BuildFeatureScene(rt);
+            new SceneObject(rt, "Meter").AddComponent<AllocationMeter>();
+        }), rt => rt.FindComponent<AllocationMeter>());
+
+        // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing, presenting.
+        Assert.True(meter.Measured, "the meter ran to its last frame");
+        Assert.Equal(0, meter.Bytes);
+    }
+
+    sealed class AllocationMeter : Component
+    {
+        int _frames;
+        long _start;
+        public long Bytes = -1;
+        public bool Measured;
+
+        public override void Update()
+        {
+            _frames++;
+            if (_frames == 20) _start = GC.GetAllocatedBytesForCurrentThread();
+            else if (_frames == 80)
+            {
+                Bytes = GC.GetAllocatedBytesForCurrentThread() - _start;
+                Measured = true;
+            }
+        }
     }
 
     /// <summary>Unlit white ground with: a small floating ball casting a blob shadow, a half-transparent red
-    /// square, a two-colour texture, a burst of still particles over the background, and a square whose vertex
-    /// colours change from red to green after its first frames.</summary>
+    /// square, a two-colour texture, a burst of still particles over the background, a square whose vertex
+    /// colours change from red to green after its first frames, and a mirrored magenta square.</summary>
     static void BuildFeatureScene(Runtime rt)
     {
         rt.Lighting.GroundHeight = 0f;
@@ -188,6 +224,10 @@ public sealed class WindowTests
         var recolour = new MeshBuilder().WithColor(new Vector4(1, 0, 0, 1)).Plane(1.5f, 1.5f).Build("recolour");
         var square = Renderer(rt, "Recolour", recolour, new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0.01f, 5f));
         square.SceneObject.AddComponent<RecolourAfterFrames>().Mesh = recolour;
+
+        var mirrored = Renderer(rt, "Mirrored", MeshBuilder.MakePlane(1.5f, 1.5f),
+            new Material(new Vector4(1, 0, 1, 1)) { Unlit = true }, new Vector3(4f, 0.01f, 5f));
+        mirrored.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
 
         var sparks = new SceneObject(rt, "Sparks");
         sparks.Transform.Position = new Vector3(0f, 4f, -2f);
