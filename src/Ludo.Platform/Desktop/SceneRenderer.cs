@@ -236,13 +236,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
 
     void DrawParticles(Runtime rt, Vector3 right, Vector3 up)
     {
+        // Blended systems first (they keep their colours on a light board), then the glowing ones.
+        DrawParticlePass(rt, right, up, additive: false);
+        DrawParticlePass(rt, right, up, additive: true);
+    }
+
+    void DrawParticlePass(Runtime rt, Vector3 right, Vector3 up, bool additive)
+    {
         var systems = rt.Renderables.ParticleSystems;
         int n = systems.Count;
         bool begun = false;
         for (int s = 0; s < n; s++)
         {
             var ps = systems[s];
-            if (ps.AliveCount == 0) continue;
+            if (ps.AliveCount == 0 || ps.Additive != additive) continue;
             var particles = ps.Particles;
             for (int i = 0; i < particles.Length; i++)
             {
@@ -251,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
                 if (!begun)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    Raylib.BeginBlendMode(BlendMode.Additive);
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
                     Rlgl.SetTexture(GpuResources.Texture(_particleTexture).Id);

@@ -33,6 +33,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Random spread of bursts around the object, in world units.</summary>
     public float BurstSpread = 0f;
     public bool PlayOnStart = true;
+    /// <summary>Glowing particles add their light (they wash out to white on light ground); otherwise they are
+    /// blended by alpha and keep their colours.</summary>
+    public bool Additive = true;
     public bool DestroyWhenDone = true;
 
     Particle[] _particles;

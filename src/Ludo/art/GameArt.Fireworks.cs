@@ -30,6 +30,7 @@ public static partial class GameArt
         shells.EndColor = col with { W = 0f };
         shells.BurstSpread = 5f;
         shells.DestroyWhenDone = true;
+        shells.Additive = false; // blended, so the seat's colour shows on the light board
 
         AddFireworkLayer(rt, root, "Sparkles", p =>
         {
@@ -58,6 +59,7 @@ public static partial class GameArt
             p.StartColor = Mix(col, Vector4.One, 0.55f);
             p.EndColor = Mix(col, Vector4.One, 0.2f) with { W = 0f };
             p.BurstSpread = 4f;
+            p.Additive = false;
         });
         return root;
     }

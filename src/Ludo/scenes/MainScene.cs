@@ -209,8 +209,8 @@ public static class MainScene
         refs.Canvas = canvasObj.AddComponent<Canvas>();
         refs.Canvas.ReferenceResolution = new Vector2(1920, 1080);
 
-        // Seat labels in the screen corners nearest each seat's yard.
-        var corners = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) };
+        // Seat labels in the screen corners nearest each seat's yard (anchors have y up: 0 is the bottom).
+        var corners = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
         for (int seat = 0; seat < 4; seat++)
         {
             var a = corners[seat];
