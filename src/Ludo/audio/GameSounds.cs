@@ -12,6 +12,10 @@ public sealed class GameSounds
 
     public static GameSounds Shared => Instance.Value;
 
+    /// <summary>Starts making the clips on a worker thread (say, while the window opens), so the first
+    /// scene finds them ready or nearly so. <see cref="Shared"/> waits for the same work.</summary>
+    public static Task<GameSounds> BeginLoading() => Task.Run(() => Instance.Value);
+
     GameSounds()
     {
         // The music takes longest: it is made in the background while the effects are made here.

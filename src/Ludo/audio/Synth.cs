@@ -1,15 +1,15 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Ludo.Platform;
 
 namespace Ludo;
 
 /// <summary>
-/// The little toolbox our sounds are made with: float buffers at 44100 Hz, decaying partials (a two-pole
-/// resonator, so a struck bar or a knock costs two multiplies per sample), steady sines for pads, seeded
-/// noise, simple filters and the finishing step that turns a float buffer into a 16-bit clip.
-/// Everything here runs once at start-up; nothing allocates inside the per-sample loops.
+/// The little toolbox our sounds are made with: float buffers at 44100 Hz, decaying partials (struck bars,
+/// knocks, bells), steady sines for pads and held notes, seeded noise, simple filters and the finishing step
+/// that turns a float buffer into a 16-bit clip. Partials and tones are stepped by a recurrence eight samples
+/// at a time in vectors, so all of the game's sound is made in a fraction of a second at start-up.
+/// Nothing allocates inside the per-sample loops.
 /// </summary>
 internal static class Synth
 {
@@ -121,16 +121,17 @@ internal static class Synth
     /// a fraction of a multiply per sine.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddSines(float[] buf, int start, int n, ReadOnlySpan<double> w, ReadOnlySpan<double> r,
+    static unsafe void AddSines(float[] buf, int start, int n, ReadOnlySpan<double> w, ReadOnlySpan<double> r,
         ReadOnlySpan<double> a, ReadOnlySpan<double> phase, int attack, int releaseFrom, int releaseEnd)
     {
         int k0 = Math.Max(0, -start);
         int k1 = Math.Min(n, buf.Length - start);
         if (k1 <= k0) return;
         int count = w.Length;
-        Span<Vector256<double>> lo = stackalloc Vector256<double>[count], hi = stackalloc Vector256<double>[count];
-        Span<Vector256<double>> loPrev = stackalloc Vector256<double>[count], hiPrev = stackalloc Vector256<double>[count];
-        Span<double> cs = stackalloc double[count], rs = stackalloc double[count];
+        // Raw stack memory: the inner loop below stays tight even where the JIT does not optimise (debug builds).
+        Vector256<double>* lo = stackalloc Vector256<double>[count], hi = stackalloc Vector256<double>[count];
+        Vector256<double>* loPrev = stackalloc Vector256<double>[count], hiPrev = stackalloc Vector256<double>[count];
+        Vector256<double>* cs = stackalloc Vector256<double>[count], rs = stackalloc Vector256<double>[count];
         Span<double> v = stackalloc double[16];
         for (int j = 0; j < count; j++)
         {
@@ -145,49 +146,46 @@ internal static class Synth
             lo[j] = Vector256.Create(v[8], v[9], v[10], v[11]);
             hi[j] = Vector256.Create(v[12], v[13], v[14], v[15]);
             double r8 = Math.Pow(r[j], 8);
-            cs[j] = 2 * r8 * Math.Cos(8 * w[j]);
-            rs[j] = r8 * r8;
+            cs[j] = Vector256.Create(2 * r8 * Math.Cos(8 * w[j]));
+            rs[j] = Vector256.Create(r8 * r8);
         }
 
         int release = Math.Max(1, releaseEnd - releaseFrom);
         attack = Math.Max(0, attack);
         Span<float> tail = stackalloc float[8];
-        ref float dst = ref MemoryMarshal.GetArrayDataReference(buf);
-        for (int k = k0; k < k1; k += 8)
+        fixed (float* dst = buf)
         {
-            var sumLo = Vector256<double>.Zero;
-            var sumHi = Vector256<double>.Zero;
-            for (int j = 0; j < count; j++)
+            for (int k = k0; k < k1; k += 8)
             {
-                var l = lo[j];
-                var h = hi[j];
-                sumLo += l;
-                sumHi += h;
-                var c = Vector256.Create(cs[j]);
-                var q = Vector256.Create(rs[j]);
-                lo[j] = c * l - q * loPrev[j];
-                hi[j] = c * h - q * hiPrev[j];
-                loPrev[j] = l;
-                hiPrev[j] = h;
-            }
-            var block = Vector256.Narrow(sumLo, sumHi);
-            if (k < attack || k + 8 > releaseFrom)
-            {
-                var index8 = Vector256.Create((float)k) + Lanes;
-                if (k < attack) block *= SmoothStep((index8 + Vector256.Create(0.5f)) * (1f / attack));
-                if (k + 8 > releaseFrom)
-                    block *= SmoothStep((Vector256.Create((float)(releaseFrom + release) - 0.5f) - index8) * (1f / release));
-            }
-            int index = start + k;
-            if (k + 8 <= k1)
-            {
-                ref float at = ref Unsafe.Add(ref dst, index);
-                Vector256.StoreUnsafe(Vector256.LoadUnsafe(ref at) + block, ref at);
-            }
-            else
-            {
-                block.CopyTo(tail);
-                for (int i = 0; i < k1 - k; i++) buf[index + i] += tail[i];
+                var sumLo = Vector256<double>.Zero;
+                var sumHi = Vector256<double>.Zero;
+                for (int j = 0; j < count; j++)
+                {
+                    var l = lo[j];
+                    var h = hi[j];
+                    sumLo += l;
+                    sumHi += h;
+                    lo[j] = cs[j] * l - rs[j] * loPrev[j];
+                    hi[j] = cs[j] * h - rs[j] * hiPrev[j];
+                    loPrev[j] = l;
+                    hiPrev[j] = h;
+                }
+                var block = Vector256.Narrow(sumLo, sumHi);
+                if (k < attack || k + 8 > releaseFrom)
+                {
+                    var index8 = Vector256.Create((float)k) + Lanes;
+                    if (k < attack) block *= SmoothStep((index8 + Vector256.Create(0.5f)) * (1f / attack));
+                    if (k + 8 > releaseFrom)
+                        block *= SmoothStep((Vector256.Create((float)(releaseFrom + release) - 0.5f) - index8) * (1f / release));
+                }
+                int index = start + k;
+                if (k + 8 <= k1)
+                    Vector256.Store(Vector256.Load(dst + index) + block, dst + index);
+                else
+                {
+                    block.CopyTo(tail);
+                    for (int i = 0; i < k1 - k; i++) buf[index + i] += tail[i];
+                }
             }
         }
     }
@@ -282,25 +280,38 @@ internal static class Synth
     /// <summary>As <see cref="Finish(string, float[], double, int, int)"/>, for the first <paramref name="frames"/>
     /// samples of a (possibly longer, reused) buffer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip Finish(string name, float[] buffer, int frames, double peak, int fadeIn, int fadeOut)
+    public static unsafe AudioClip Finish(string name, float[] buffer, int frames, double peak, int fadeIn, int fadeOut)
     {
-        var buf = buffer.AsSpan(0, frames);
-        double sum = 0;
-        for (int i = 0; i < buf.Length; i++) sum += buf[i];
-        float mean = buf.Length > 0 ? (float)(sum / buf.Length) : 0f;
-        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+        frames = Math.Min(frames, buffer.Length);
+        var pcm = new short[frames];
+        fadeIn = Math.Min(fadeIn, frames);
+        fadeOut = Math.Min(fadeOut, frames);
+        // Plain pointer loops: this runs over every sample of every clip, in debug builds too.
+        fixed (float* buf = buffer)
+        fixed (short* dst = pcm)
+        {
+            double sum = 0;
+            for (int i = 0; i < frames; i++) sum += buf[i];
+            float mean = frames > 0 ? (float)(sum / frames) : 0f;
+            for (int i = 0; i < frames; i++) buf[i] -= mean;
 
-        fadeIn = Math.Min(fadeIn, buf.Length);
-        fadeOut = Math.Min(fadeOut, buf.Length);
-        for (int i = 0; i < fadeIn; i++) buf[i] *= (float)Smooth((double)i / fadeIn);
-        for (int i = 0; i < fadeOut; i++) buf[buf.Length - 1 - i] *= (float)Smooth((double)i / fadeOut);
+            for (int i = 0; i < fadeIn; i++) buf[i] *= (float)Smooth((double)i / fadeIn);
+            for (int i = 0; i < fadeOut; i++) buf[frames - 1 - i] *= (float)Smooth((double)i / fadeOut);
 
-        float max = 0;
-        for (int i = 0; i < buf.Length; i++) max = Math.Max(max, Math.Abs(buf[i]));
-        double scale = max > 0 ? peak * 32767.0 / max : 0;
-        var pcm = new short[buf.Length];
-        for (int i = 0; i < buf.Length; i++)
-            pcm[i] = (short)Math.Clamp(Math.Round(buf[i] * scale), -32767, 32767);
+            float max = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                float v = buf[i] < 0 ? -buf[i] : buf[i];
+                if (v > max) max = v;
+            }
+            float scale = max > 0 ? (float)(peak * 32767.0 / max) : 0f;
+            for (int i = 0; i < frames; i++)
+            {
+                float v = buf[i] * scale;
+                int q = (int)(v < 0 ? v - 0.5f : v + 0.5f);
+                dst[i] = (short)(q > 32767 ? 32767 : q < -32767 ? -32767 : q);
+            }
+        }
         return new AudioClip(name, pcm, Rate, 1);
     }
 }
