@@ -87,10 +87,12 @@ public class MovementTests
         b.Turn(1, 2);
         var w = new MoveWatch(b);
         double t0 = w.Start(p);
-        w.Run(0.6 + 0.25 - 0.02, t0);           // just before the capture check
+        w.Run(0.6 + 0.25 - 1 / 60.0, t0);       // one frame before the capture check
         Assert.Equal(new[] { 0.0, 0.6 }, w.HopStarts);
         Assert.Equal(1.25f, rival.Transform.LocalScale.Y, 3);
-        w.Run(0.45, t0);                         // the squash has run
+        w.Run(2 / 60.0, t0);                     // the check ran 0.25 s after the last hop: the squash has begun
+        Assert.True(rival.Transform.LocalScale.Y < 1.25f);
+        w.Run(0.45 - 2 / 60.0, t0);              // the squash has run
         Assert.Equal(0.1f, rival.Transform.LocalScale.Y, 2);
         Assert.Equal(2, rival._FieldIndex);
         Assert.Equal(1.2, w.FinishedAt, 2);
