@@ -73,10 +73,10 @@ void main()
     vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
     vec3 v = normalize(viewPosition - fragPosition);
     vec3 h = normalize(l + v);
-    float spec = specularStrength * pow(max(dot(n, h), 0.0), 40.0) * smoothstep(0.0, 0.15, ndl);
+    float highlight = specularStrength * pow(max(dot(n, h), 0.0), 40.0) * smoothstep(0.0, 0.15, ndl);
     // A faint sky-coloured rim so silhouettes stand off the board.
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * spec + skyAmbient * rim + emission;
+    vec3 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * highlight + skyAmbient * rim + emission;
     // Soft shoulder: light surfaces roll off towards white instead of clipping flat.
     vec3 over = max(color - 0.8, 0.0);
     color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
