@@ -15,6 +15,7 @@ public sealed class PanelController : Component
     {
         _RectTransform = GetComponent<RectTransform>();
         if (_RectTransform == null) return;
+        // A slide-out still under way would hide the panel again the moment it ends.
         Runtime.Tweens.KillAll(_RectTransform);
         _RectTransform.AnchorXTo(OffLeft, 0f);
         _RectTransform.AnchorXTo(0f, GameController.ScreenTransistionTime)

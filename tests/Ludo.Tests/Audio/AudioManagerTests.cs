@@ -68,6 +68,15 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_track_of_no_length_does_not_stall_the_game()
+    {
+        using var t = new TestHost();
+        var am = MakeManager(t, new[] { new AudioClip("empty", new short[0]), Clip("real", 1f) });
+        t.Host.Step(3); // the empty track gives way to the next one within a frame each
+        Assert.Equal("real", am.musicSource.Clip.Name);
+    }
+
+    [Fact]
     public void Event_sounds_are_silent_without_a_manager_and_effects_follow_the_global_volume()
     {
         using var t = new TestHost();

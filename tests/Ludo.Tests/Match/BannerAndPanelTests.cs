@@ -99,6 +99,21 @@ public class BannerAndPanelTests
     }
 
     [Fact]
+    public void A_panel_shown_again_while_sliding_out_stays_on_screen()
+    {
+        using var b = new BoardFixture();
+        var panel = MakePanel(b, active: true);
+        b.Host.RunFor(0.3);
+        panel.Minimize();
+        b.Host.RunFor(0.05);
+        panel.SceneObject.SetActive(false); // hidden by other means mid-slide, then shown again
+        panel.SceneObject.SetActive(true);
+        b.Host.RunFor(0.4);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Equal(0f, panel.GetComponent<RectTransform>().AnchoredPosition.X);
+    }
+
+    [Fact]
     public void Minimize_on_a_panel_never_shown_does_nothing()
     {
         using var b = new BoardFixture();
