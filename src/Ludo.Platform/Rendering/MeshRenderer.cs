@@ -13,6 +13,18 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable() => Runtime.Renderables.Add(this);
     public override void OnDisable() => Runtime.Renderables.Remove(this);
+
+    /// <summary>A new object named <paramref name="name"/> at a world position, drawing a mesh with a material.</summary>
+    public static MeshRenderer Create(Runtime rt, string name, Mesh mesh, Material material, Vector3 position, Transform parent = null)
+    {
+        var o = new SceneObject(rt, name);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        return r;
+    }
 }
 
 /// <summary>The scene's directional light: it shines along its transform's forward.</summary>

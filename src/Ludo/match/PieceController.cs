@@ -20,7 +20,6 @@ public sealed class PieceController : Component
     /// <summary>The hat this piece wears, or null.</summary>
     public SceneObject Hat;
 
-    public override void Awake() => _Transform = Transform;
     public override void Start() => _Transform = Transform;
 
     public bool IsInYard() => _FieldIndex == -1;

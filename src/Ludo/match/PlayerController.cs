@@ -24,10 +24,8 @@ public sealed class PlayerController : Component
     /// <summary>Position of the worn hat in the owned-hat list; 0 is no hat.</summary>
     public int HatIndex;
 
-    public override void Awake() => Bind();
-    public override void Start() => Bind();
-
-    void Bind()
+    /// <summary>Hands each piece its seat.</summary>
+    public override void Start()
     {
         foreach (var p in _Pieces)
             if (p != null) p._PlayerController = this;

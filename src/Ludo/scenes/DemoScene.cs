@@ -103,15 +103,8 @@ public static class DemoScene
         ExtraSetup?.Invoke(rt);
     }
 
-    static SceneObject Add(Runtime rt, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var o = new SceneObject(rt, name);
-        o.Transform.Position = position;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return o;
-    }
+    static SceneObject Add(Runtime rt, string name, Mesh mesh, Material material, Vector3 position) =>
+        MeshRenderer.Create(rt, name, mesh, material, position).SceneObject;
 
     /// <summary>A wooden slab with a cream playing surface and a coloured yard in each corner.</summary>
     static Mesh BoardMesh()

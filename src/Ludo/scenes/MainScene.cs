@@ -184,13 +184,9 @@ public static class MainScene
 
     static Transform MakeSquare(Runtime rt, Transform parent, string name, string tag, Vector3 position, Mesh mesh, Material material)
     {
-        var o = new SceneObject(rt, name) { Tag = tag };
-        o.Transform.SetParent(parent, false);
-        o.Transform.Position = position;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return o.Transform;
+        var r = MeshRenderer.Create(rt, name, mesh, material, position, parent);
+        r.SceneObject.Tag = tag;
+        return r.Transform;
     }
 
     sealed class UiRefs

@@ -206,26 +206,26 @@ public sealed class WindowTests
         sun.AddComponent<DirectionalLight>();
         sun.Transform.LookAt(new Vector3(0f, -1f, 0f), Vector3.UnitZ); // straight down: shadows sit right under things
 
-        Renderer(rt, "Ground", MeshBuilder.MakePlane(16f, 7f), new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0f, 2.5f));
+        MeshRenderer.Create(rt, "Ground", MeshBuilder.MakePlane(16f, 7f), new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0f, 2.5f));
 
-        var ball = Renderer(rt, "Ball", MeshBuilder.MakeSphere(0.25f), new Material(new Vector4(0.2f, 0.2f, 0.8f, 1f)), new Vector3(-4f, 0.35f, 2f));
+        var ball = MeshRenderer.Create(rt, "Ball", MeshBuilder.MakeSphere(0.25f), new Material(new Vector4(0.2f, 0.2f, 0.8f, 1f)), new Vector3(-4f, 0.35f, 2f));
         ball.BlobShadow = true;
         ball.BlobShadowRadius = 1.2f;
 
-        Renderer(rt, "Glass", MeshBuilder.MakePlane(2f, 2f),
+        MeshRenderer.Create(rt, "Glass", MeshBuilder.MakePlane(2f, 2f),
             new Material(new Vector4(1f, 0f, 0f, 0.5f)) { Unlit = true, Transparent = true }, new Vector3(0f, 0.5f, 2f));
 
         var tex = new Texture(4, 4) { Smooth = false };
         for (int y = 0; y < 4; y++)
             for (int x = 0; x < 4; x++)
                 tex.SetPixel(x, y, y < 2 ? new Vector4(40, 200, 60, 255) / 255f : new Vector4(30, 60, 220, 255) / 255f);
-        Renderer(rt, "Picture", MeshBuilder.MakePlane(3f, 3f), new Material(Vector4.One) { Unlit = true, Texture = tex }, new Vector3(4f, 0.01f, 2f));
+        MeshRenderer.Create(rt, "Picture", MeshBuilder.MakePlane(3f, 3f), new Material(Vector4.One) { Unlit = true, Texture = tex }, new Vector3(4f, 0.01f, 2f));
 
         var recolour = new MeshBuilder().WithColor(new Vector4(1, 0, 0, 1)).Plane(1.5f, 1.5f).Build("recolour");
-        var square = Renderer(rt, "Recolour", recolour, new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0.01f, 5f));
+        var square = MeshRenderer.Create(rt, "Recolour", recolour, new Material(Vector4.One) { Unlit = true }, new Vector3(0f, 0.01f, 5f));
         square.SceneObject.AddComponent<RecolourAfterFrames>().Mesh = recolour;
 
-        var mirrored = Renderer(rt, "Mirrored", MeshBuilder.MakePlane(1.5f, 1.5f),
+        var mirrored = MeshRenderer.Create(rt, "Mirrored", MeshBuilder.MakePlane(1.5f, 1.5f),
             new Material(new Vector4(1, 0, 1, 1)) { Unlit = true }, new Vector3(4f, 0.01f, 5f));
         mirrored.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
 
@@ -251,16 +251,6 @@ public sealed class WindowTests
             for (int i = 0; i < Mesh.Colors.Length; i++) Mesh.Colors[i] = new Vector4(0, 1, 0, 1);
             Mesh.MarkChanged();
         }
-    }
-
-    static MeshRenderer Renderer(Runtime rt, string name, Mesh mesh, Material material, Vector3 position)
-    {
-        var o = new SceneObject(rt, name);
-        o.Transform.Position = position;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return r;
     }
 
     // ---- pixels ----
