@@ -9,7 +9,7 @@ public static class Program
         GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
         return DesktopHost.Run("Ludo 3D", rt =>
         {
-            rt.Scenes.Add("main", MainScene.Build);
+            rt.Scenes.Add("main", r => MainScene.BuildScene(r));
             rt.Scenes.LoadNow(0);
         });
     }

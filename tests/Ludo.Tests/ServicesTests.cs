@@ -88,7 +88,7 @@ public class ServicesTests
 
     [Theory]
     [InlineData(true, 1)]
-    [InlineData(false, 0)]
+    [InlineData(false, 2)]
     public void Consent_is_an_int_under_UserConsent_and_survives_a_restart(bool granted, int stored)
     {
         using var d = new TempDataDir();
@@ -108,8 +108,12 @@ public class ServicesTests
         Assert.Equal(granted, later.ReadConsent());
     }
 
-    [Fact]
-    public void Consent_stored_as_something_else_is_no_record()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void Consent_stored_as_something_else_is_no_record(int stored)
     {
         using var d = new TempDataDir();
         var settings = new SettingsStore(null);
@@ -117,9 +121,23 @@ public class ServicesTests
         settings.SetString("UserConsent", "1");
         Assert.False(ads.HasConsentRecord());
         Assert.False(ads.ReadConsent());
-        settings.SetInt("UserConsent", 7);
+        settings.SetInt("UserConsent", stored);
         Assert.False(ads.HasConsentRecord());
         Assert.False(ads.ReadConsent());
+    }
+
+    [Fact]
+    public void Declined_consent_is_a_record_that_reads_as_no()
+    {
+        using var d = new TempDataDir();
+        var settings = new SettingsStore(null);
+        var ads = new LocalAdvertising(settings, () => 0);
+        settings.SetInt("UserConsent", 2);
+        Assert.True(ads.HasConsentRecord());
+        Assert.False(ads.ReadConsent());
+        settings.SetInt("UserConsent", 1);
+        Assert.True(ads.HasConsentRecord());
+        Assert.True(ads.ReadConsent());
     }
 
     sealed class FakeClock

@@ -18,12 +18,15 @@ namespace Ludo.Platform;
 /// <item><see cref="OnApplicationQuit"/> on every live component when the application quits, before it is torn down.</item>
 /// </list>
 /// Objects and components added or removed during a pass take part from the next pass.
+/// <see cref="Runtime.Destroy(Component)"/> takes effect at the end of the frame: the component runs on until then,
+/// then gets OnDisable and OnDestroy and leaves its object's components.
 /// Routines (<see cref="StartRoutine(string, IEnumerator)"/>) and delayed calls (<see cref="Invoke"/>) belong to the component:
 /// deactivating or destroying its object stops its routines; destroying it cancels its delayed calls.
 /// </summary>
 public abstract class Component
 {
     internal bool _destroyed;
+    internal bool _destroyQueued; // Runtime.Destroy asked; it goes at the end of the frame
     internal bool _awoken;
     internal bool _started;
     internal bool _enabledState; // OnEnable called and OnDisable not yet
@@ -34,6 +37,8 @@ public abstract class Component
     public SceneObject SceneObject { get; internal set; }
     public Transform Transform => SceneObject.Transform;
     public Runtime Runtime => SceneObject.Runtime;
+    /// <summary>The immediate-mode GUI of the component's runtime, for <see cref="OnGUI"/>.</summary>
+    public ImmediateGui Gui => SceneObject.Runtime.Gui;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
 

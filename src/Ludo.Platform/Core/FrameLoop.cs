@@ -3,36 +3,51 @@ namespace Ludo.Platform;
 /// <summary>
 /// The frame order, every frame:
 /// <list type="number">
-/// <item>read input (queued host events become this frame's input; UI widgets take their presses);</item>
+/// <item>the clock takes the frame's time (everything after, input included, sees this frame's time);</item>
+/// <item>read input: queued host events become this frame's input; the input claimers look first (a full-screen
+/// layer such as the rewarded video takes all of it while it shows), then the input processors (the UI widgets
+/// take their presses), then the gesture recogniser;</item>
 /// <item>the physics steps the clock owes: components' FixedUpdate, then routines waiting for a physics step
 /// (a press made since the previous step is seen by the next step, once);</item>
 /// <item>components' Update;</item>
 /// <item>routines waiting a frame or seconds;</item>
 /// <item>delayed calls;</item>
 /// <item>tweens;</item>
+/// <item>the services' frame updates (the rewarded video's clock, say), then the audio (finished sounds stop,
+/// volumes follow, streams are fed);</item>
 /// <item>components' LateUpdate;</item>
-/// <item>render the 3D scene, then the UI, then the GUI pass (components' OnGUI) and its drawing;</item>
+/// <item>render the 3D scene, then the UI, then the GUI pass (components' OnGUI), then the GUI's drawing and the
+/// overlays, and present the frame;</item>
 /// <item>routines waiting for the end of the frame;</item>
-/// <item>destroyed objects go, and a pending scene load takes effect.</item>
+/// <item>destroyed components and objects go, and a pending scene load takes effect.</item>
 /// </list>
 /// Components whose Start has not run yet get it before their first physics step or Update.
 /// </summary>
 public sealed partial class Runtime
 {
+    static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    static readonly Action<Component> CallUpdate = static c => c.Update();
+    static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
+    static readonly Action<Component> CallOnGUI = static c => c.OnGUI();
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of host time.</summary>
     public void Frame(float realDelta)
     {
-        Current = this;
-
-        // 1. input
-        Input.BeginFrame();
-        RunInputProcessors();
-        Services.Gestures?.Process(Input, Clock.UnscaledTime);
-
+        // 1. the frame's time
         int steps = Clock.BeginFrame(realDelta);
+
+        // 2. input
+        Input.BeginFrame();
+        RunInputClaimers();
+        RunInputProcessors();
+        if (Services.Gestures != null)
+        {
+            try { Services.Gestures.Process(Input, Clock.UnscaledTime); }
+            catch (Exception e) { Log.Line($"Gestures failed: {e}"); }
+        }
         Lifecycle.RunPendingStarts();
 
-        // 2. physics steps
+        // 3. physics steps
         for (int s = 0; s < steps; s++)
         {
             Clock.InPhysicsStep = true;
@@ -40,80 +55,95 @@ public sealed partial class Runtime
             Clock.AdvanceFixed();
             IncrementPhysicsStep();
             Lifecycle.RunPendingStarts();
-            var fixedList = Lifecycle.Fixed;
-            int n = fixedList.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = fixedList[i];
-                if (!c._enabledState || c._destroyed || !c._started) continue;
-                try { c.FixedUpdate(); }
-                catch (Exception e) { Log.Line($"FixedUpdate of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
-            }
+            RunPass(Lifecycle.Fixed, CallFixedUpdate, "FixedUpdate");
             Routines.RunPhysics();
             Input.EndPhysicsStep();
             Input.InPhysics = false;
             Clock.InPhysicsStep = false;
         }
 
-        // 3. per-frame updates
+        // 4. per-frame updates
         Lifecycle.RunPendingStarts();
-        var updates = Lifecycle.Updates;
-        int count = updates.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = updates[i];
-            if (!c._enabledState || c._destroyed || !c._started) continue;
-            try { c.Update(); }
-            catch (Exception e) { Log.Line($"Update of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
-        }
+        RunPass(Lifecycle.Updates, CallUpdate, "Update");
 
-        // 4-6. routines, delayed calls, tweens
+        // 5-7. routines, delayed calls, tweens
         Routines.RunFrame();
         DelayedCalls.Run();
         Tweens.Update();
-        if (Services.Advertising is LocalAdvertising ads) ads.Update();
+
+        // 8. services, then audio
+        RunFrameUpdates();
         Audio.Update();
 
-        // 7. after-update callbacks
-        var lates = Lifecycle.Lates;
-        count = lates.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = lates[i];
-            if (!c._enabledState || c._destroyed || !c._started) continue;
-            try { c.LateUpdate(); }
-            catch (Exception e) { Log.Line($"LateUpdate of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
-        }
+        // 9. after-update callbacks
+        RunPass(Lifecycle.Lates, CallLateUpdate, "LateUpdate");
 
-        // 8. render, UI, GUI pass
+        // 10. render, UI, GUI pass, overlays
         var renderer = Renderer;
         if (renderer != null)
         {
             try { renderer.RenderSceneAndUI(this); }
             catch (Exception e) { Log.Line($"Drawing failed: {e}"); }
         }
-        Gui.BeginPass(this);
-        var guis = Lifecycle.Guis;
-        count = guis.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = guis[i];
-            if (!c._enabledState || c._destroyed || !c._started) continue;
-            try { c.OnGUI(); }
-            catch (Exception e) { Log.Line($"OnGUI of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
-        }
-        Gui.EndPass(this);
+        Gui.BeginPass();
+        RunPass(Lifecycle.Guis, CallOnGUI, "OnGUI");
+        Gui.EndPass();
         if (renderer != null)
         {
             try { renderer.RenderGuiAndPresent(this); }
             catch (Exception e) { Log.Line($"Drawing failed: {e}"); }
         }
 
-        // 9. end of frame
+        // 11. end of frame
         Routines.RunEndOfFrame();
 
-        // 10. housekeeping and scene loads
+        // 12. housekeeping and scene loads
         EndOfFrameHousekeeping();
         Scenes.ProcessPendingLoad();
+    }
+
+    /// <summary>One pass over a lifecycle list: every started, enabled component of it, as the list stood when the
+    /// pass began. A failing callback is logged and the pass goes on.</summary>
+    void RunPass(List<Component> list, Action<Component> call, string what)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c._enabledState || c._destroyed || !c._started) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Line($"{what} of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
+        }
+    }
+
+    void RunInputClaimers()
+    {
+        for (int i = 0; i < _inputClaimers.Count; i++)
+        {
+            bool claimed;
+            try { claimed = _inputClaimers[i].ClaimInput(this); }
+            catch (Exception e) { Log.Line($"Input claim failed: {e}"); claimed = false; }
+            if (!claimed) continue;
+            Input.Claim();
+            return;
+        }
+    }
+
+    void RunInputProcessors()
+    {
+        for (int i = 0; i < _inputProcessors.Count; i++)
+        {
+            try { _inputProcessors[i].ProcessInput(this); }
+            catch (Exception e) { Log.Line($"Input processing failed: {e}"); }
+        }
+    }
+
+    void RunFrameUpdates()
+    {
+        for (int i = 0; i < _frameUpdates.Count; i++)
+        {
+            try { _frameUpdates[i].FrameUpdate(this); }
+            catch (Exception e) { Log.Line($"Frame update of {_frameUpdates[i].GetType().Name} failed: {e}"); }
+        }
     }
 }

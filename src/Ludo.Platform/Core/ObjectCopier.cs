@@ -39,9 +39,9 @@ internal static class ObjectCopier
         map[src.Transform] = dst.Transform;
         foreach (var c in src._components)
         {
-            if (c._destroyed) continue;
+            if (c._destroyed || c._destroyQueued) continue; // a component on its way out is not copied
             var clone = (Component)RuntimeHelpersClone(c);
-            clone._destroyed = false; clone._awoken = false; clone._started = false; clone._enabledState = false; clone._index = -1;
+            clone._destroyed = false; clone._destroyQueued = false; clone._awoken = false; clone._started = false; clone._enabledState = false; clone._index = -1;
             map[c] = clone;
             pairs.Add((c, clone));
             dst.AttachComponent(clone);

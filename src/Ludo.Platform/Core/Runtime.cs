@@ -1,39 +1,40 @@
-using System.Numerics;
-
 namespace Ludo.Platform;
 
-/// <summary>Something that reads input before the game does, such as the UI widgets.</summary>
-public interface IInputProcessor
-{
-    void ProcessInput(Runtime runtime);
-}
-
-/// <summary>What a host draws at the render point of the frame. The headless host draws nothing.</summary>
-public interface IFrameRenderer
-{
-    /// <summary>Draws the 3D scene, then the UI widgets.</summary>
-    void RenderSceneAndUI(Runtime runtime);
-    /// <summary>Draws what the GUI pass recorded, then any overlays, and presents the frame.</summary>
-    void RenderGuiAndPresent(Runtime runtime);
-}
-
 /// <summary>
-/// One running game: its objects, clock, input, routines, delayed calls, tweens, scenes, physics, audio and services.
-/// The host owns it and calls <see cref="Frame"/> once per frame. <see cref="Current"/> is the runtime
-/// that game code reaches statically; the game keeps single instances, so one runtime runs at a time.
+/// One running game: its objects, clock, input, routines, delayed calls, tweens, scenes, physics, audio, GUI and
+/// services. The host makes it, gives it its services and calls <see cref="Frame"/> once per frame. Nothing about a
+/// runtime is global: several can live side by side (the game's own single instances aside).
+/// Every part of a runtime is declared in this file; its methods are grouped by concern in the other
+/// <c>Runtime.*.cs</c> files and the frame itself in <c>FrameLoop.cs</c>.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    /// <summary>The runtime game code works in.</summary>
-    public static Runtime Current { get; internal set; }
-
+    // ---- objects and their lifecycle ----
     readonly List<SceneObject> _objects = new();
     readonly List<SceneObject> _toDestroy = new();
+    readonly List<Component> _componentsToDestroy = new();
     internal readonly Lifecycle Lifecycle;
+    readonly List<Camera> _cameras = new();
+
+    // ---- what hooks into the frame ----
+    readonly List<IInputClaimer> _inputClaimers = new();
     readonly List<IInputProcessor> _inputProcessors = new();
+    readonly List<IFrameUpdate> _frameUpdates = new();
+    readonly List<IOverlay> _overlays = new();
+    /// <summary>The UI system, once a canvas or a GUI button has asked for it (see <see cref="UISystem.For"/>).</summary>
+    internal UISystem _ui;
+
+    ITextMeasure _textMeasure = ApproximateTextMeasure.Instance;
     bool _quitting;
     bool _disposed;
 
+    /// <summary>
+    /// A runtime serving with <paramref name="services"/>. Making one touches no file: the host makes the services
+    /// (the desktop host the local ones in the data folder, the headless host its own or those it is given).
+    /// Without services the runtime gets <see cref="Services.CreateBare"/>: die bytes, a uniform generator, the
+    /// gesture recogniser and a browser that only records, and no settings store, advertising or analytics.
+    /// A set of services serves one runtime at a time.
+    /// </summary>
     public Runtime(Services services = null)
     {
         Clock = new Clock();
@@ -46,9 +47,11 @@ public sealed partial class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Screen = new ScreenInfo();
         Audio = new AudioSystem(this);
-        Services = services ?? Services.CreateLocal();
-        Current = this;
-        UISystem.For(this); // widgets take their presses from the very first frame
+        Gui = new ImmediateGui(this);
+        Renderables = new RenderableSet();
+        Lighting = new LightingSettings();
+        Services = services ?? Services.CreateBare();
+        Services.AttachTo(this);
     }
 
     public Clock Clock { get; }
@@ -60,8 +63,22 @@ public sealed partial class Runtime : IDisposable
     public PhysicsWorld Physics { get; }
     public ScreenInfo Screen { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The immediate-mode GUI of this runtime; components reach it as <see cref="Component.Gui"/>.</summary>
+    public ImmediateGui Gui { get; }
+    /// <summary>The enabled mesh renderers and particle systems, for the host's drawing.</summary>
+    public RenderableSet Renderables { get; }
+    public LightingSettings Lighting { get; }
     public Services Services { get; }
+    /// <summary>The settings store of the services; null when they have none.</summary>
     public SettingsStore Settings => Services.Settings;
+
+    /// <summary>How wide text is drawn, for wrapping and the caret. The approximation without a window; the desktop
+    /// renderer installs the measure of its loaded fonts. Setting null goes back to the approximation.</summary>
+    public ITextMeasure TextMeasure
+    {
+        get => _textMeasure;
+        set => _textMeasure = value ?? ApproximateTextMeasure.Instance;
+    }
 
     /// <summary>Number of physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
@@ -74,137 +91,37 @@ public sealed partial class Runtime : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    public void AddInputProcessor(IInputProcessor p) { if (!_inputProcessors.Contains(p)) _inputProcessors.Add(p); }
+    /// <summary>The overlays in the order they were added (drawn in that order, over everything else).</summary>
+    public IReadOnlyList<IOverlay> Overlays => _overlays;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    public Camera MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < _cameras.Count; i++)
+                if (!_cameras[i]._destroyed && _cameras[i].Tag == "MainCamera") return _cameras[i];
+            for (int i = 0; i < _cameras.Count; i++)
+                if (!_cameras[i]._destroyed) return _cameras[i];
+            return null;
+        }
+    }
+
+    // ---- hooking into the frame ----
+
+    public void AddInputClaimer(IInputClaimer c) { if (c != null && !_inputClaimers.Contains(c)) _inputClaimers.Add(c); }
+    public void RemoveInputClaimer(IInputClaimer c) => _inputClaimers.Remove(c);
+    public void AddInputProcessor(IInputProcessor p) { if (p != null && !_inputProcessors.Contains(p)) _inputProcessors.Add(p); }
     public void RemoveInputProcessor(IInputProcessor p) => _inputProcessors.Remove(p);
+    public void AddFrameUpdate(IFrameUpdate u) { if (u != null && !_frameUpdates.Contains(u)) _frameUpdates.Add(u); }
+    public void RemoveFrameUpdate(IFrameUpdate u) => _frameUpdates.Remove(u);
+    public void AddOverlay(IOverlay o) { if (o != null && !_overlays.Contains(o)) _overlays.Add(o); }
+    public void RemoveOverlay(IOverlay o) => _overlays.Remove(o);
 
-    internal void Register(SceneObject o)
-    {
-        o._sceneGeneration = Scenes.Generation;
-        _objects.Add(o);
-        Lifecycle.OnObjectRegistered(o);
-    }
+    internal void RegisterCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
 
-    /// <summary>Builds objects whose components wake (Awake, OnEnable) together when <paramref name="build"/> returns,
-    /// so that builders can wire references between objects first.</summary>
-    public void Build(Action build)
-    {
-        var previous = Current;
-        Current = this;
-        Lifecycle.BeginBuild();
-        try { build(); }
-        finally
-        {
-            Lifecycle.EndBuild();
-            Current = previous ?? this;
-        }
-    }
-
-    // ---- finding ----
-
-    /// <summary>The first active object with this name, or null.</summary>
-    public SceneObject Find(string name)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o._destroyed && o.Name == name && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
-
-    /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject FindWithTag(string tag)
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o._destroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
-        }
-        return null;
-    }
-
-    /// <summary>Every active object with this tag, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o._destroyed && o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
-        }
-        return list;
-    }
-
-    /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object.</summary>
-    public T FindComponent<T>() where T : class
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (o._destroyed || !o.ActiveInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    // ---- copying and destroying ----
-
-    /// <summary>Copies <paramref name="original"/> with its children and components. References inside the
-    /// copied hierarchy point into the copy; references outside it are kept.</summary>
-    public SceneObject Instantiate(SceneObject original, Transform parent = null) =>
-        ObjectCopier.Copy(this, original, parent, null, null);
-
-    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform parent = null) =>
-        ObjectCopier.Copy(this, original, parent, position, rotation);
-
-    /// <summary>Destroys the object and its children at the end of this frame.</summary>
-    public void Destroy(SceneObject o)
-    {
-        if (o == null || o._destroyed || _toDestroy.Contains(o)) return;
-        _toDestroy.Add(o);
-    }
-
-    /// <summary>Destroys the object and its children now.</summary>
-    public void DestroyImmediate(SceneObject o)
-    {
-        if (o == null || o._destroyed) return;
-        // Children first, deepest last-in order, the way they were built.
-        for (int i = o.Transform.ChildCount - 1; i >= 0; i--) DestroyImmediate(o.Transform.GetChild(i).SceneObject);
-        for (int i = o._components.Count - 1; i >= 0; i--) Lifecycle.DestroyComponent(o._components[i]);
-        o._destroyed = true;
-        Routines.StopAllOf(o);
-        o.Transform.DetachChildrenForDestroy();
-        Physics.OnObjectDestroyed(o);
-    }
-
-    /// <summary>Removes one component at the end of the frame.</summary>
-    public void Destroy(Component c)
-    {
-        if (c == null || c._destroyed) return;
-        Lifecycle.DestroyComponent(c);
-    }
-
-    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
-    public void KeepOnLoad(SceneObject o)
-    {
-        var root = o.Transform;
-        while (root.Parent != null) root = root.Parent;
-        root.SceneObject._keepOnLoad = true;
-    }
-
-    internal void DestroyAllForSceneChange()
-    {
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (o._destroyed || o.Transform.Parent != null) continue;
-            if (!o._keepOnLoad) DestroyImmediate(o);
-        }
-        PurgeDestroyed();
-    }
-
-    void PurgeDestroyed() => _objects.RemoveAll(static o => o._destroyed);
+    internal void IncrementPhysicsStep() => PhysicsStepCount++;
 
     // ---- quitting ----
 
@@ -226,7 +143,7 @@ public sealed partial class Runtime : IDisposable
                 if (!c._destroyed && c._awoken) Lifecycle.Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
             }
         }
-        try { Services.Settings.Save(); }
+        try { Services.Settings?.Save(); }
         catch (Exception e) { Log.Line($"Settings could not be saved at quit: {e.Message}"); }
     }
 
@@ -235,38 +152,12 @@ public sealed partial class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        var previous = Current;
-        Current = this;
         for (int i = 0; i < _objects.Count; i++)
             if (!_objects[i]._destroyed && _objects[i].Transform.Parent == null) DestroyImmediate(_objects[i]);
         PurgeDestroyed();
-        Current = previous;
-        if (Current == this) Current = null;
         Audio.Backend.Dispose();
+        Services.DetachFrom(this);
         Services.Dispose();
-    }
-
-    internal void EndOfFrameHousekeeping()
-    {
-        if (_toDestroy.Count > 0)
-        {
-            for (int i = 0; i < _toDestroy.Count; i++) DestroyImmediate(_toDestroy[i]);
-            _toDestroy.Clear();
-            PurgeDestroyed();
-        }
-        Lifecycle.Compact();
-        Routines.Compact();
-    }
-
-    internal void IncrementPhysicsStep() => PhysicsStepCount++;
-
-    internal void RunInputProcessors()
-    {
-        for (int i = 0; i < _inputProcessors.Count; i++)
-        {
-            try { _inputProcessors[i].ProcessInput(this); }
-            catch (Exception e) { Log.Line($"Input processing failed: {e}"); }
-        }
     }
 }
 

@@ -2,7 +2,7 @@ namespace Ludo.Platform;
 
 /// <summary>
 /// An object of the scene: a name, a tag, a layer, an active flag, a transform and components.
-/// Objects are created through the running <see cref="Runtime"/> (see <see cref="Runtime.Current"/>).
+/// An object belongs to the <see cref="Runtime"/> it is made in, for its whole life.
 /// </summary>
 public sealed class SceneObject
 {
@@ -12,11 +12,9 @@ public sealed class SceneObject
     internal bool _keepOnLoad;
     internal int _sceneGeneration;
 
-    public SceneObject(string name = "Object") : this(Runtime.Current, name) { }
-
     public SceneObject(Runtime runtime, string name = "Object")
     {
-        Runtime = runtime ?? throw new InvalidOperationException("No runtime: create a host before building objects.");
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime), "An object is made in a runtime: pass the one it belongs to.");
         Name = name ?? "Object";
         Transform = new Transform(this);
         runtime.Register(this);
@@ -29,6 +27,7 @@ public sealed class SceneObject
     /// <summary>Layer number 0..31 (see <see cref="LayerMask"/>).</summary>
     public int Layer { get; set; }
     public Transform Transform { get; }
+    /// <summary>The components, in the order they were added; a destroyed one leaves at the end of its frame.</summary>
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed => _destroyed;
 

@@ -133,12 +133,13 @@ public static class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
-            rt = new Runtime();
+            // The game's own services: settings and analytics in the data folder, the rewarded video on the game's clock.
+            rt = new Runtime(Services.CreateLocal());
             // No sound device: the back end says so once and the game runs silent on the silent back end.
             var audio = RaylibAudioBackend.TryCreate();
             if (audio != null) rt.Audio.Backend = audio;
             renderer = new SceneRenderer();
-            rt.Renderer = renderer;
+            renderer.Attach(rt);
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             int fps = rt.Screen.TargetFrameRate;
@@ -193,9 +194,7 @@ public static class DesktopHost
         finally
         {
             for (int i = 0; i < stopSignals.Count; i++) stopSignals[i].Dispose();
-            try { UiRenderer.Unload(); } catch (Exception e) { Log.Line($"UI unload failed: {e.Message}"); }
-            renderer?.Unload();
-            GpuResources.UnloadAll();
+            renderer?.Unload(); // the fonts, every GPU copy and the shader, while the window is still open
             rt?.Dispose();
             Raylib.CloseWindow();
         }

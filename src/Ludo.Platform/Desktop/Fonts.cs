@@ -92,7 +92,6 @@ internal static unsafe class Fonts
         _loaded = true;
         _regular = Load("DejaVu Sans", "DejaVuSans.ttf");
         _bold = Load("DejaVu Sans:bold", "DejaVuSans-Bold.ttf");
-        TextMeasure.Current = new RaylibTextMeasure();
     }
 
     public static void Unload()
@@ -102,7 +101,6 @@ internal static unsafe class Fonts
         if (_bold?.Owned == true) Raylib.UnloadFont(_bold.Font);
         _regular = _bold = null;
         _loaded = false;
-        if (TextMeasure.Current is RaylibTextMeasure) TextMeasure.Current = null;
     }
 
     static FontFace Load(string pattern, string knownFileName)

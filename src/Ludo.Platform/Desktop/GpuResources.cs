@@ -6,10 +6,10 @@ namespace Ludo.Platform.Desktop;
 /// <summary>
 /// GPU copies of our own meshes and textures. A mesh or texture is uploaded the first time it is drawn and
 /// again when its <c>Version</c> moves on. Copies not drawn for a while (the objects of a scene left behind)
-/// are released by <see cref="Sweep"/>; everything goes at <see cref="UnloadAll"/>.
-/// Only the window thread calls this, between InitWindow and CloseWindow.
+/// are released by <see cref="Sweep"/>; everything goes at <see cref="UnloadAll"/>. The window's renderer owns one
+/// and unloads it with the window; only the window thread calls it, between InitWindow and CloseWindow.
 /// </summary>
-internal static class GpuResources
+internal sealed class GpuResources
 {
     /// <summary>Frames a copy may go undrawn before it is released (about ten seconds at 60 fps).</summary>
     const int IdleFramesBeforeRelease = 600;
@@ -29,16 +29,16 @@ internal static class GpuResources
         public long LastUsed;
     }
 
-    static readonly List<GpuMesh> _meshes = new();
-    static readonly List<GpuTexture> _textures = new();
-    static long _frame;
-    static Texture2D _white;
+    readonly List<GpuMesh> _meshes = new();
+    readonly List<GpuTexture> _textures = new();
+    long _frame;
+    Texture2D _white;
 
     /// <summary>Frame counter the idle time is measured in; the renderer moves it once per frame.</summary>
-    public static void BeginFrame() => _frame++;
+    public void BeginFrame() => _frame++;
 
     /// <summary>A 1×1 white texture for materials without one.</summary>
-    public static Texture2D White
+    public Texture2D White
     {
         get
         {
@@ -53,7 +53,7 @@ internal static class GpuResources
     }
 
     /// <summary>The uploaded copy of <paramref name="mesh"/>, uploading it first when needed.</summary>
-    public static Raylib_cs.Mesh Mesh(Ludo.Platform.Mesh mesh)
+    public Raylib_cs.Mesh Mesh(Ludo.Platform.Mesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh g)
         {
@@ -76,7 +76,7 @@ internal static class GpuResources
     }
 
     /// <summary>Bounds of a mesh in its own space, as measured when it was last uploaded (zero when it never was).</summary>
-    public static void Bounds(Ludo.Platform.Mesh mesh, out Vector3 min, out Vector3 max)
+    public void Bounds(Ludo.Platform.Mesh mesh, out Vector3 min, out Vector3 max)
     {
         if (mesh.GpuHandle is GpuMesh g) { min = g.Min; max = g.Max; }
         else { min = Vector3.Zero; max = Vector3.Zero; }
@@ -92,7 +92,7 @@ internal static class GpuResources
     }
 
     /// <summary>The uploaded copy of <paramref name="texture"/>, uploading it first when needed.</summary>
-    public static Texture2D Texture(Ludo.Platform.Texture texture)
+    public Texture2D Texture(Ludo.Platform.Texture texture)
     {
         if (texture.GpuHandle is GpuTexture g)
         {
@@ -113,7 +113,7 @@ internal static class GpuResources
     }
 
     /// <summary>Releases copies that have not been drawn for a while. Cheap; the renderer calls it now and then.</summary>
-    public static void Sweep()
+    public void Sweep()
     {
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
@@ -135,11 +135,11 @@ internal static class GpuResources
         }
     }
 
-    public static int MeshCount => _meshes.Count;
-    public static int TextureCount => _textures.Count;
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
 
     /// <summary>Releases every GPU copy (before the window closes).</summary>
-    public static void UnloadAll()
+    public void UnloadAll()
     {
         for (int i = 0; i < _meshes.Count; i++)
         {

@@ -7,7 +7,8 @@ namespace Ludo.Platform.Desktop;
 /// Draws the runtime's scene into the raylib window: the main camera's view of every enabled
 /// <see cref="MeshRenderer"/> (opaque first, then soft blob shadows on the ground, then transparent meshes from
 /// back to front without depth writes), then the particle systems as glowing camera-facing quads, then the UI.
-/// Nothing here allocates once the meshes and textures are uploaded.
+/// It owns the window's GPU copies of meshes and textures and its UI renderer, and releases them in
+/// <see cref="Unload"/> before the window closes. Nothing here allocates once the meshes and textures are uploaded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IFrameRenderer
 {
@@ -22,6 +23,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     static readonly Vector4 NoCameraBackground = new(0.08f, 0.09f, 0.12f, 1f);
     static readonly Material DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.8f, 1f), "default");
 
+    readonly GpuResources _gpu = new();
+    readonly UiRenderer _ui;
+    Runtime _runtime;
     LitShader _shader;
     Raylib_cs.Material _material;
     Ludo.Platform.Texture _blobTexture;
@@ -35,6 +39,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
 
     public SceneRenderer()
     {
+        _ui = new UiRenderer(_gpu);
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -42,29 +47,40 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         _particleTexture = MakeParticleTexture();
     }
 
+    /// <summary>The GPU copies this renderer keeps.</summary>
+    internal GpuResources Gpu => _gpu;
+
+    /// <summary>Becomes the runtime's renderer and gives it the text measure of the window's fonts.</summary>
+    public void Attach(Runtime rt)
+    {
+        _runtime = rt;
+        rt.Renderer = this;
+        rt.TextMeasure = new RaylibTextMeasure();
+    }
+
     public void RenderSceneAndUI(Runtime rt)
     {
-        GpuResources.BeginFrame();
+        _gpu.BeginFrame();
         Raylib.BeginDrawing();
         var cam = rt.MainCamera;
         Raylib.ClearBackground(GpuResources.ToColor(cam != null ? cam.BackgroundColor : NoCameraBackground));
         if (cam != null) DrawScene(rt, cam);
-        UiRenderer.DrawUI(rt);
+        _ui.DrawUI(rt);
     }
 
     public void RenderGuiAndPresent(Runtime rt)
     {
         try
         {
-            UiRenderer.DrawGui(rt);
-            UiRenderer.DrawOverlays(rt);
+            _ui.DrawGui(rt);
+            _ui.DrawOverlays(rt);
             BeforePresent?.Invoke(rt);
         }
         finally
         {
             Raylib.EndDrawing();
         }
-        if (++_frames % 300 == 0) GpuResources.Sweep();
+        if (++_frames % 300 == 0) _gpu.Sweep();
     }
 
     void DrawScene(Runtime rt, Camera cam)
@@ -163,9 +179,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
 
     void Draw(MeshRenderer r, Material mat)
     {
-        var mesh = GpuResources.Mesh(r.Mesh);
+        var mesh = _gpu.Mesh(r.Mesh);
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = mat.Texture != null ? GpuResources.Texture(mat.Texture) : GpuResources.White;
+        map->Texture = mat.Texture != null ? _gpu.Texture(mat.Texture) : _gpu.White;
         map->Color = GpuResources.ToColor(mat.Color);
         _shader.SetMaterial(mat.Specular, mat.Unlit, mat.Emission);
         var world = r.Transform.WorldMatrix;
@@ -196,8 +212,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
             var t = r.Transform;
             var p = t.Position;
             var scale = t.LossyScale;
-            GpuResources.Mesh(r.Mesh);
-            GpuResources.Bounds(r.Mesh, out var min, out _);
+            _gpu.Mesh(r.Mesh);
+            _gpu.Bounds(r.Mesh, out var min, out _);
             float bottom = p.Y + min.Y * MathF.Abs(scale.Y);
             float lift = bottom - ground;
             if (lift < -0.25f) continue; // below the ground: nothing to shadow
@@ -216,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.SetTexture(GpuResources.Texture(_blobTexture).Id);
+                Rlgl.SetTexture(_gpu.Texture(_blobTexture).Id);
                 Rlgl.Begin(DrawMode.Quads);
                 begun = true;
             }
@@ -261,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
                     Rlgl.DisableDepthMask();
                     Rlgl.DisableBackfaceCulling();
-                    Rlgl.SetTexture(GpuResources.Texture(_particleTexture).Id);
+                    Rlgl.SetTexture(_gpu.Texture(_particleTexture).Id);
                     Rlgl.Begin(DrawMode.Quads);
                     begun = true;
                 }
@@ -320,8 +336,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         return tex;
     }
 
+    /// <summary>Releases everything this renderer put on the GPU, the fonts and the shader (before the window closes);
+    /// its runtime goes back to the approximate text measure.</summary>
     public void Unload()
     {
+        try { _ui.Unload(); } catch (Exception e) { Log.Line($"UI unload failed: {e.Message}"); }
+        _gpu.UnloadAll();
+        if (_runtime != null)
+        {
+            if (_runtime.Renderer == this) _runtime.Renderer = null;
+            if (_runtime.TextMeasure is RaylibTextMeasure) _runtime.TextMeasure = null;
+            _runtime = null;
+        }
         _shader?.Unload();
         _shader = null;
         // The default material's maps are raylib's; its shader was ours and is gone, so only the maps are freed.

@@ -4,7 +4,7 @@ namespace Ludo.Platform;
 
 public enum GuiCommandKind { Box, Label, Button, Texture }
 
-/// <summary>How <see cref="Gui.DrawTexture"/> fits a texture into its rectangle.</summary>
+/// <summary>How <see cref="ImmediateGui.DrawTexture"/> fits a texture into its rectangle.</summary>
 public enum ScaleMode
 {
     /// <summary>Fills the rectangle, stretching the texture.</summary>
@@ -13,6 +13,45 @@ public enum ScaleMode
     ScaleToFit,
     /// <summary>Fills the rectangle keeping the proportions; the overflow is cut off evenly.</summary>
     ScaleAndCrop,
+}
+
+/// <summary>Fitting a picture into a rectangle by a <see cref="ScaleMode"/> (the GUI pass and the UI images share it).</summary>
+public static class TextureFit
+{
+    /// <summary>Where a picture of the given proportions goes in a rectangle, and which part of it is shown.</summary>
+    public static void Fit(Rect rect, float aspect, ScaleMode mode, out Rect dest, out Rect source)
+    {
+        dest = rect;
+        source = new Rect(0, 0, 1, 1);
+        if (aspect <= 0 || rect.Width <= 0 || rect.Height <= 0 || mode == ScaleMode.StretchToFill) return;
+        float rectAspect = rect.Width / rect.Height;
+        if (mode == ScaleMode.ScaleToFit)
+        {
+            if (aspect > rectAspect)
+            {
+                float h = rect.Width / aspect;
+                dest = new Rect(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
+            }
+            else
+            {
+                float w = rect.Height * aspect;
+                dest = new Rect(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height);
+            }
+        }
+        else
+        {
+            if (aspect > rectAspect)
+            {
+                float frac = rectAspect / aspect;
+                source = new Rect((1 - frac) * 0.5f, 0, frac, 1);
+            }
+            else
+            {
+                float frac = aspect / rectAspect;
+                source = new Rect(0, (1 - frac) * 0.5f, 1, frac);
+            }
+        }
+    }
 }
 
 /// <summary>One thing the GUI pass asked to draw, already resolved to screen pixels and to the look of the

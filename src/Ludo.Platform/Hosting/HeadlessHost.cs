@@ -11,14 +11,15 @@ namespace Ludo.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <param name="services">The services to run with; null makes the local set (settings and analytics in the data
+    /// folder). Either way the uniform generator is seeded with <paramref name="uniformSeed"/> and the browser only
+    /// records the links it is given.</param>
     public HeadlessHost(int width = 1280, int height = 720, Services services = null, int uniformSeed = 12345)
     {
-        Runtime runtime = null;
-        services ??= Services.CreateLocal(() => runtime?.Clock.UnscaledTime ?? 0);
+        services ??= Services.CreateLocal();
         services.Uniform = new SeededUniformRandom(uniformSeed);
         services.Browser = new RecordingBrowser();
-        runtime = new Runtime(services);
-        Runtime = runtime;
+        Runtime = new Runtime(services);
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         Runtime.Audio.Backend = new SilentAudioBackend();

@@ -64,6 +64,7 @@ public sealed class InputState
     bool _qTouchesSet;
 
     bool _pointerConsumed;
+    bool _claimed;
     bool _physicsPress;
     Vector2 _physicsPressPosition;
     internal bool InPhysics;
@@ -72,7 +73,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     /// <summary>Where the primary button last went down.</summary>
     public Vector2 PressPosition { get; private set; }
-    public float WheelDelta { get; private set; }
+    float _wheel;
+    /// <summary>Wheel notches turned this frame (away from the player positive); 0 while the input is claimed.</summary>
+    public float WheelDelta => _claimed ? 0f : _wheel;
 
     /// <summary>The primary pointer went down: this frame, or (inside a physics step) since the last physics step.
     /// False when a UI widget took the press.</summary>
@@ -86,24 +89,31 @@ public sealed class InputState
     /// <summary>True when a UI widget took this frame's press.</summary>
     public bool PointerConsumedByUI => _pointerConsumed;
 
-    public bool GetMouseButtonDown(int button) => button == 0 ? PointerDown : (uint)button < MouseButtons && _down[button];
+    public bool GetMouseButtonDown(int button) => button == 0 ? PointerDown : (uint)button < MouseButtons && _down[button] && !_claimed;
     public bool GetMouseButton(int button) => (uint)button < MouseButtons && _held[button];
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && _up[button];
     /// <summary>The raw press of a button this frame, whether or not the UI took it.</summary>
     public bool RawButtonDown(int button) => (uint)button < MouseButtons && _down[button];
 
-    /// <summary>Any key, mouse button or touch went down this frame.</summary>
-    public bool AnyKeyDown { get; private set; }
+    bool _anyKeyDown;
+    /// <summary>Any key, mouse button or touch went down this frame (and the input was not claimed).</summary>
+    public bool AnyKeyDown => _anyKeyDown && !_claimed;
 
-    public bool GetKeyDown(Key k) => _keyDown[(int)k];
+    public bool GetKeyDown(Key k) => _keyDown[(int)k] && !_claimed;
     public bool GetKey(Key k) => _keyHeld[(int)k];
-    public bool GetKeyUp(Key k) => _keyUp[(int)k];
+    public bool GetKeyUp(Key k) => _keyUp[(int)k] && !_claimed;
 
-    /// <summary>Characters typed this frame, in order.</summary>
-    public ReadOnlySpan<char> TypedCharacters => new(_chars, 0, _charCount);
+    /// <summary>Characters typed this frame, in order; none while the input is claimed.</summary>
+    public ReadOnlySpan<char> TypedCharacters => new(_chars, 0, _claimed ? 0 : _charCount);
 
-    public int TouchCount => _touchCount;
+    /// <summary>Fingers on the screen this frame; none while the input is claimed.</summary>
+    public int TouchCount => _claimed ? 0 : _touchCount;
     public Touch GetTouch(int i) => _touches[i];
+
+    /// <summary>A full-screen layer took this frame's input (<see cref="IInputClaimer"/>): the presses, keys, typed
+    /// characters, wheel and touches of the frame read as nothing happened. Held buttons, the pointer position and
+    /// the raw press (<see cref="RawButtonDown"/>) still tell the truth.</summary>
+    public bool IsClaimed => _claimed;
 
     // ---- host side ----
 
@@ -155,10 +165,17 @@ public sealed class InputState
     bool _physicsPressCarried;
     Vector2 _physicsPressCarriedPos;
 
+    /// <summary>Hands the whole of this frame's input to an input claimer (see <see cref="IsClaimed"/>).</summary>
+    internal void Claim()
+    {
+        ConsumePointer();
+        _claimed = true;
+    }
+
     internal void BeginFrame()
     {
         PointerPosition = _qPointer;
-        WheelDelta = _qWheel; _qWheel = 0;
+        _wheel = _qWheel; _qWheel = 0;
         bool any = _qAnyOther; _qAnyOther = false;
         for (int b = 0; b < MouseButtons; b++)
         {
@@ -201,8 +218,9 @@ public sealed class InputState
         }
         for (int i = 0; i < _touchCount; i++)
             if (_touches[i].Phase == TouchPhase.Began) any = true;
-        AnyKeyDown = any;
+        _anyKeyDown = any;
         _pointerConsumed = false;
+        _claimed = false;
         _physicsPressCarried = _physicsPress;
         _physicsPressCarriedPos = _physicsPressPosition;
         if (_down[0]) { _physicsPress = true; _physicsPressPosition = PressPosition; }

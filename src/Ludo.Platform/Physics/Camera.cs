@@ -12,9 +12,6 @@ public sealed class Camera : Component
     public float FarClip = 1000f;
     public Vector4 BackgroundColor = new(0.1f, 0.12f, 0.16f, 1f);
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera Main => Runtime.Current?.MainCamera;
-
     public Matrix4x4 ViewMatrix
     {
         get

@@ -58,9 +58,3 @@ public sealed class RenderableSet
     internal void Add(ParticleSystem p) { if (!_particles.Contains(p)) _particles.Add(p); }
     internal void Remove(ParticleSystem p) => _particles.Remove(p);
 }
-
-public sealed partial class Runtime
-{
-    public RenderableSet Renderables { get; } = new();
-    public LightingSettings Lighting { get; } = new();
-}

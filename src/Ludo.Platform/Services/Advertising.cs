@@ -22,45 +22,76 @@ public interface IAdvertising
 }
 
 /// <summary>
-/// Advertising that never leaves the machine: the rewarded "video" is an in-game overlay that runs for
-/// <see cref="VideoLength"/> seconds of unscaled time (so a paused game still plays it). The overlay is drawn
-/// by the renderer from <see cref="IsShowingVideo"/> and <see cref="VideoProgress"/>; its close button calls
-/// <see cref="CloseVideo"/>. The runtime calls <see cref="Update"/> once per frame.
-/// Consent is an int under <see cref="ConsentKey"/> in the settings store: 1 granted, 0 refused, absent = not asked.
+/// Advertising that never leaves the machine: the rewarded "video" is an in-game overlay
+/// (<see cref="RewardedVideoOverlay"/>) that runs for <see cref="VideoLength"/> seconds of unscaled time (so a
+/// paused game still plays it); its close button calls <see cref="CloseVideo"/>. Attached to a runtime, it registers
+/// its overlay (drawn over everything, taking every press while it shows) and its frame update (<see cref="Update"/>).
+/// Consent is an int under <see cref="ConsentKey"/> in the settings store: <see cref="ConsentAccepted"/> (1) or
+/// <see cref="ConsentDeclined"/> (2); absent or any other value means the player has not answered.
 /// </summary>
-public sealed class LocalAdvertising : IAdvertising
+public sealed class LocalAdvertising : IAdvertising, IRuntimeService, IFrameUpdate
 {
     public const string ConsentKey = "UserConsent";
+    public const int ConsentAccepted = 1;
+    public const int ConsentDeclined = 2;
     const float Length = 10f;
 
     readonly SettingsStore _settings;
     readonly Func<double> _unscaledTime;
+    Runtime _runtime;
     Action<bool> _onFinished;
     double _startedAt;
 
     /// <param name="settings">Where consent is kept.</param>
-    /// <param name="unscaledTime">The game's unscaled clock in seconds; null reads the current runtime's clock.</param>
+    /// <param name="unscaledTime">The game's unscaled clock in seconds; null uses the unscaled clock of the runtime
+    /// the service is attached to.</param>
     public LocalAdvertising(SettingsStore settings, Func<double> unscaledTime)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        _unscaledTime = unscaledTime ?? CurrentRuntimeTime;
+        _unscaledTime = unscaledTime;
+        Overlay = new RewardedVideoOverlay(this);
     }
 
-    static double CurrentRuntimeTime() => Runtime.Current?.Clock.UnscaledTime ?? 0;
+    /// <summary>The overlay that shows the video and takes the input while it shows.</summary>
+    public RewardedVideoOverlay Overlay { get; }
+
+    double Now() => _unscaledTime != null ? _unscaledTime() : _runtime?.Clock.UnscaledTime ?? 0;
+
+    // ---- the runtime ----
+
+    public void Attach(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddFrameUpdate(this);
+        runtime.AddInputClaimer(Overlay);
+        runtime.AddOverlay(Overlay);
+    }
+
+    /// <summary>Leaves the runtime; a video still showing ends without a reward (its callback is told so).</summary>
+    public void Detach(Runtime runtime)
+    {
+        runtime.RemoveFrameUpdate(this);
+        runtime.RemoveInputClaimer(Overlay);
+        runtime.RemoveOverlay(Overlay);
+        if (IsShowingVideo) Finish(false);
+        if (_runtime == runtime) _runtime = null;
+    }
+
+    public void FrameUpdate(Runtime runtime) => Update();
 
     // ---- consent ----
 
     public bool HasConsentRecord()
     {
-        int v = _settings.GetInt(ConsentKey, -1);
-        return v == 0 || v == 1;
+        int v = _settings.GetInt(ConsentKey, 0);
+        return v == ConsentAccepted || v == ConsentDeclined;
     }
 
-    public bool ReadConsent() => _settings.GetInt(ConsentKey, 0) == 1;
+    public bool ReadConsent() => _settings.GetInt(ConsentKey, 0) == ConsentAccepted;
 
     public void RecordConsent(bool granted)
     {
-        _settings.SetInt(ConsentKey, granted ? 1 : 0);
+        _settings.SetInt(ConsentKey, granted ? ConsentAccepted : ConsentDeclined);
         _settings.Save();
     }
 
@@ -87,7 +118,7 @@ public sealed class LocalAdvertising : IAdvertising
         get
         {
             if (!IsShowingVideo) return 0f;
-            double p = (_unscaledTime() - _startedAt) / Length;
+            double p = (Now() - _startedAt) / Length;
             return p <= 0 ? 0f : p >= 1 ? 1f : (float)p;
         }
     }
@@ -107,7 +138,7 @@ public sealed class LocalAdvertising : IAdvertising
             return;
         }
         IsShowingVideo = true;
-        _startedAt = _unscaledTime();
+        _startedAt = Now();
         _onFinished = onFinished;
     }
 
@@ -120,7 +151,7 @@ public sealed class LocalAdvertising : IAdvertising
     /// <summary>Ends the video with a reward once it has run its full length.</summary>
     public void Update()
     {
-        if (IsShowingVideo && _unscaledTime() - _startedAt >= Length - 1e-6) Finish(true);
+        if (IsShowingVideo && Now() - _startedAt >= Length - 1e-6) Finish(true);
     }
 
     void Finish(bool completed)

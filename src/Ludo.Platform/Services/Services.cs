@@ -2,27 +2,43 @@ namespace Ludo.Platform;
 
 /// <summary>
 /// The services a runtime offers the game: the settings store, random sources, advertising, analytics, the
-/// browser and the gesture recogniser. Every one can be replaced (tests inject scripted ones). A new
-/// <see cref="Services"/> holds none; <see cref="CreateLocal"/> builds the local set the game runs with.
+/// browser and the gesture recogniser. Every one can be replaced, also while the runtime runs (tests inject
+/// scripted ones). A service that takes part in the frames (<see cref="IRuntimeService"/>) is attached to the
+/// runtime these services serve when it is made or put in, and detached when it is replaced or the runtime ends.
+/// A new <see cref="Services"/> holds none; <see cref="CreateLocal"/> builds the local set the game runs with,
+/// <see cref="CreateBare"/> the set a runtime gets when it is given none. One set serves one runtime at a time.
 /// </summary>
 public sealed class Services : IDisposable
 {
-    public SettingsStore Settings { get; set; }
+    Runtime _owner;
+    SettingsStore _settings;
+    IRandomBytes _randomBytes;
+    IUniformRandom _uniform;
+    IAdvertising _advertising;
+    IAnalytics _analytics;
+    IBrowser _browser;
+    GestureRecognizer _gestures;
+
+    public SettingsStore Settings { get => _settings; set => Swap(ref _settings, value); }
     /// <summary>Bytes the die rolls from.</summary>
-    public IRandomBytes RandomBytes { get; set; }
+    public IRandomBytes RandomBytes { get => _randomBytes; set => Swap(ref _randomBytes, value); }
     /// <summary>Every other random pick.</summary>
-    public IUniformRandom Uniform { get; set; }
-    public IAdvertising Advertising { get; set; }
-    public IAnalytics Analytics { get; set; }
-    public IBrowser Browser { get; set; }
-    public GestureRecognizer Gestures { get; set; }
+    public IUniformRandom Uniform { get => _uniform; set => Swap(ref _uniform, value); }
+    public IAdvertising Advertising { get => _advertising; set => Swap(ref _advertising, value); }
+    public IAnalytics Analytics { get => _analytics; set => Swap(ref _analytics, value); }
+    public IBrowser Browser { get => _browser; set => Swap(ref _browser, value); }
+    public GestureRecognizer Gestures { get => _gestures; set => Swap(ref _gestures, value); }
+
+    /// <summary>The runtime these services serve, or null.</summary>
+    public Runtime Runtime => _owner;
 
     /// <summary>
     /// Settings in the data folder, cryptographic die bytes, a uniform generator seeded from the time, local
     /// advertising (consent kept in the settings), local analytics in the data folder and the system browser.
+    /// This reads the settings file; a host makes these before its runtime.
     /// </summary>
-    /// <param name="unscaledTime">The clock the rewarded video runs on; null reads the current runtime's
-    /// unscaled time.</param>
+    /// <param name="unscaledTime">The clock the rewarded video runs on; null uses the unscaled clock of the
+    /// runtime the services serve.</param>
     public static Services CreateLocal(Func<double> unscaledTime = null)
     {
         var settings = new SettingsStore(null);
@@ -36,6 +52,61 @@ public sealed class Services : IDisposable
             Browser = new SystemBrowser(),
             Gestures = new GestureRecognizer(),
         };
+    }
+
+    /// <summary>
+    /// The services that need no file and reach nothing outside the game: cryptographic die bytes, a uniform
+    /// generator seeded from the time, the gesture recogniser and a browser that only records the links it is
+    /// given. No settings store, advertising or analytics: set them when they are needed.
+    /// </summary>
+    public static Services CreateBare() => new()
+    {
+        RandomBytes = new CryptoRandomBytes(),
+        Uniform = new SeededUniformRandom(unchecked((int)DateTime.UtcNow.Ticks)),
+        Browser = new RecordingBrowser(),
+        Gestures = new GestureRecognizer(),
+    };
+
+    void Swap<T>(ref T field, T value) where T : class
+    {
+        var old = field;
+        if (ReferenceEquals(old, value)) return;
+        field = value;
+        if (_owner == null) return;
+        if (old is IRuntimeService leaving && !Holds(old)) leaving.Detach(_owner);
+        if (value is IRuntimeService coming) coming.Attach(_owner);
+    }
+
+    /// <summary>True when <paramref name="service"/> is still one of the set (one object may serve twice).</summary>
+    bool Holds(object service) =>
+        ReferenceEquals(service, _settings) || ReferenceEquals(service, _randomBytes) || ReferenceEquals(service, _uniform)
+        || ReferenceEquals(service, _advertising) || ReferenceEquals(service, _analytics) || ReferenceEquals(service, _browser)
+        || ReferenceEquals(service, _gestures);
+
+    IEnumerable<object> All()
+    {
+        yield return _settings; yield return _randomBytes; yield return _uniform; yield return _advertising;
+        yield return _analytics; yield return _browser; yield return _gestures;
+    }
+
+    internal void AttachTo(Runtime runtime)
+    {
+        if (_owner != null && _owner != runtime)
+            throw new InvalidOperationException("These services already serve another runtime; make a set for each runtime.");
+        if (_owner == runtime) return;
+        _owner = runtime;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var s in All())
+            if (s is IRuntimeService rs && seen.Add(s)) rs.Attach(runtime);
+    }
+
+    internal void DetachFrom(Runtime runtime)
+    {
+        if (_owner != runtime) return;
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var s in All())
+            if (s is IRuntimeService rs && seen.Add(s)) rs.Detach(runtime);
+        _owner = null;
     }
 
     /// <summary>Flushes the log. The settings are saved by the runtime when the game quits.</summary>

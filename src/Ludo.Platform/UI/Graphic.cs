@@ -92,14 +92,15 @@ public class Text : Graphic
     /// <summary>Draw only inside the rectangle (set for an input field's text).</summary>
     public bool ClipToRect { get; set; }
 
-    /// <summary>Lays the text out for the current screen into <paramref name="lines"/> and returns the font size in pixels.
+    /// <summary>Lays the text out for the current screen into <paramref name="lines"/> and returns the font size in pixels,
+    /// measured by <paramref name="measure"/> or else the runtime's <see cref="Runtime.TextMeasure"/>.
     /// The renderer uses this, so tests see the same layout that is drawn.</summary>
     public float Layout(List<TextLine> lines, out Rect screenRect, ITextMeasure measure = null)
     {
         screenRect = RectTransform.GetScreenRect();
         float px = FontSize * RectTransform.GetScreenScale().Y;
         if (px <= 0.01f || _value.Length == 0) { lines.Clear(); return px; }
-        TextLayout.BreakLines(_value, px, Bold, screenRect.Width, Wrap, lines, measure);
+        TextLayout.BreakLines(_value, px, Bold, screenRect.Width, Wrap, lines, measure ?? Runtime.TextMeasure);
         return px;
     }
 }

@@ -315,7 +315,7 @@ public class InputField : Selectable
         var rect = t.RectTransform.GetScreenRect();
         var scale = t.RectTransform.GetScreenScale();
         float px = t.FontSize * scale.Y;
-        var m = TextMeasure.Current;
+        var m = Runtime.TextMeasure;
         float full = m.Measure(_text, px, t.Bold);
         float before = m.Measure(_text.AsSpan(0, Math.Clamp(_caret, 0, _text.Length)), px, t.Bold);
         var origin = TextLayout.LineOrigin(rect, t.Alignment, full, 0, 1, px);
@@ -332,7 +332,7 @@ public class InputField : Selectable
         var rect = t.RectTransform.GetScreenRect();
         var scale = t.RectTransform.GetScreenScale();
         float px = t.FontSize * scale.Y;
-        var m = TextMeasure.Current;
+        var m = Runtime.TextMeasure;
         float full = m.Measure(_text, px, t.Bold);
         var origin = TextLayout.LineOrigin(rect, t.Alignment, full, 0, 1, px);
         float x = screenPoint.X - (origin.X - t.HorizontalShift * scale.X);
@@ -348,7 +348,7 @@ public class InputField : Selectable
         var scale = t.RectTransform.GetScreenScale();
         if (scale.X <= 0 || rect.Width <= 0) return;
         float px = t.FontSize * scale.Y;
-        var m = TextMeasure.Current;
+        var m = Runtime.TextMeasure;
         float full = m.Measure(_text, px, t.Bold);
         if (full <= rect.Width) { t.HorizontalShift = 0; return; }
         float before = m.Measure(_text.AsSpan(0, Math.Clamp(_caret, 0, _text.Length)), px, t.Bold);

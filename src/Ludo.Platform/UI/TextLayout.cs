@@ -28,11 +28,11 @@ public static class TextLayout
 
     /// <summary>Breaks <paramref name="text"/> into lines (the list is cleared first) and returns how many.</summary>
     public static int BreakLines(string text, float fontSize, bool bold, float maxWidth, bool wrap, List<TextLine> into,
-        ITextMeasure measure = null)
+        ITextMeasure measure)
     {
         into.Clear();
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        measure ??= TextMeasure.Current;
+        ArgumentNullException.ThrowIfNull(measure);
         int n = text.Length;
         int start = 0;
         while (true)
@@ -123,9 +123,9 @@ public static class TextLayout
     }
 
     /// <summary>The character boundary nearest to <paramref name="x"/>, measured from the start of <paramref name="text"/>.</summary>
-    public static int IndexAtX(ReadOnlySpan<char> text, float fontSize, bool bold, float x, ITextMeasure measure = null)
+    public static int IndexAtX(ReadOnlySpan<char> text, float fontSize, bool bold, float x, ITextMeasure measure)
     {
-        measure ??= TextMeasure.Current;
+        ArgumentNullException.ThrowIfNull(measure);
         if (x <= 0) return 0;
         float w = 0;
         for (int i = 0; i < text.Length; i++)

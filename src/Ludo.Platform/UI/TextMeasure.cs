@@ -1,24 +1,12 @@
 namespace Ludo.Platform;
 
 /// <summary>Measures how wide a run of text is when drawn at a font size. The result is in the same unit as the
-/// size (canvas units for widgets, pixels for the screen). The desktop renderer installs one that reads the real
-/// font; without a window an approximation stands in, so layout still works in tests.</summary>
+/// size (canvas units for widgets, pixels for the screen). Each runtime has one (<see cref="Runtime.TextMeasure"/>):
+/// the desktop renderer installs one that reads the real font; without a window an approximation stands in, so
+/// layout still works in tests.</summary>
 public interface ITextMeasure
 {
     float Measure(ReadOnlySpan<char> text, float fontSize, bool bold);
-}
-
-/// <summary>The text measure in use.</summary>
-public static class TextMeasure
-{
-    static ITextMeasure _current;
-
-    /// <summary>The measure widgets use for wrapping and for the caret; the headless approximation when none is set.</summary>
-    public static ITextMeasure Current
-    {
-        get => _current ?? ApproximateTextMeasure.Instance;
-        set => _current = value;
-    }
 }
 
 /// <summary>A measure without a font: typical proportional widths of a sans-serif face, enough for layout in tests.</summary>

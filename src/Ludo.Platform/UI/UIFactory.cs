@@ -19,12 +19,13 @@ public static class UIFactory
         return c;
     }
 
-    /// <summary>An empty object with a rect transform under <paramref name="parent"/>.</summary>
+    /// <summary>An empty object with a rect transform under <paramref name="parent"/> (a canvas or a widget), in
+    /// the parent's runtime.</summary>
     public static RectTransform CreateRect(Transform parent, string name, Vector2 size)
     {
-        var rt = parent != null ? parent.SceneObject.Runtime : Runtime.Current;
-        var o = new SceneObject(rt, name);
-        if (parent != null) o.Transform.SetParent(parent, false);
+        ArgumentNullException.ThrowIfNull(parent);
+        var o = new SceneObject(parent.SceneObject.Runtime, name);
+        o.Transform.SetParent(parent, false);
         var r = o.AddComponent<RectTransform>();
         r.SizeDelta = size;
         return r;

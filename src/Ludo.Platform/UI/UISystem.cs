@@ -11,7 +11,7 @@ public enum PressOwner
     Widget,
     /// <summary>An immediate-mode GUI button (as laid out in the previous GUI pass).</summary>
     Gui,
-    /// <summary>The full-screen rewarded-video overlay.</summary>
+    /// <summary>A full-screen layer that claimed the frame's input (<see cref="IInputClaimer"/>), such as the rewarded video.</summary>
     Overlay,
 }
 
@@ -19,9 +19,10 @@ public enum PressOwner
 /// The pointer and keyboard side of the UI, run first in every frame's input reading. It keeps the canvases, finds
 /// the top-most active widget under the pointer (drawing order is hierarchy order, depth first, canvases by sort
 /// order; the one drawn last is on top), and handles hover, press, release, click and keyboard focus. A press that
-/// lands on a widget (or on a GUI button, or anywhere while the rewarded video shows) is taken from the game with
-/// <see cref="InputState.ConsumePointer"/>; a press on nothing is left alone. Nothing is allocated per frame once
-/// the lists have grown.
+/// lands on a widget (or on a GUI button) is taken from the game with <see cref="InputState.ConsumePointer"/>; a
+/// press on nothing is left alone. While an input claimer holds the frame's input (<see cref="InputState.IsClaimed"/>)
+/// the widgets see nothing. A runtime gets its UI system the first time something asks for it (a canvas being
+/// enabled, a GUI button being laid out). Nothing is allocated per frame once the lists have grown.
 /// </summary>
 public sealed class UISystem : IInputProcessor
 {
@@ -33,11 +34,7 @@ public sealed class UISystem : IInputProcessor
     Selectable _hovered, _pressed;
     InputField _focused;
 
-    UISystem(Runtime rt)
-    {
-        _rt = rt;
-        AdOverlay = new AdOverlayInput();
-    }
+    UISystem(Runtime rt) { _rt = rt; }
 
     /// <summary>The runtime's UI system, created and registered as an input processor the first time it is asked for.</summary>
     public static UISystem For(Runtime runtime)
@@ -53,9 +50,6 @@ public sealed class UISystem : IInputProcessor
 
     /// <summary>The runtime's UI system if it has one.</summary>
     public static UISystem Find(Runtime runtime) => runtime?._ui;
-
-    /// <summary>Input of the rewarded-video overlay; run before the widgets.</summary>
-    public AdOverlayInput AdOverlay { get; }
 
     /// <summary>Root canvases in drawing order, as of the last input reading or <see cref="RefreshDrawOrder"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => _sorted;
@@ -147,8 +141,7 @@ public sealed class UISystem : IInputProcessor
         PressTarget = null;
         bool down = input.RawButtonDown(0);
 
-        AdOverlay.ProcessInput(_rt);
-        if (AdOverlay.IsBlocking)
+        if (input.IsClaimed)
         {
             if (down) PressOwner = PressOwner.Overlay;
             SetHovered(null);
@@ -157,7 +150,7 @@ public sealed class UISystem : IInputProcessor
         }
 
         var pos = input.PointerPosition;
-        if (down && Gui.ButtonAt(_rt, input.PressPosition))
+        if (down && _rt.Gui.ButtonAt(input.PressPosition))
         {
             input.ConsumePointer();
             PressOwner = PressOwner.Gui;
@@ -239,9 +232,4 @@ public sealed class UISystem : IInputProcessor
         if (_hovered == s) _hovered = null;
         if (_pressed == s) _pressed = null;
     }
-}
-
-public sealed partial class Runtime
-{
-    internal UISystem _ui;
 }

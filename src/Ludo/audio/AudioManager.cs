@@ -136,8 +136,8 @@ public sealed class AudioManager : Component
 
     static void PlaySound(AudioClip clip, Vector3? pos)
     {
-        if (audioManager == null) Init();
-        if (audioObject == null || clip == null) return;
+        // Without a manager there is no runtime to play in: nothing is heard (see Init).
+        if (audioManager == null || audioObject == null || clip == null) return;
         int id = GetUnusedAudioObject();
         var slot = audioObject[id];
         slot.inUse = true;
@@ -147,11 +147,11 @@ public sealed class AudioManager : Component
         audioManager.StartRoutine("ClearAudioObject", audioManager.ClearAudioObject(id, slot.source.Clip.Length));
     }
 
-    /// <summary>Makes a manager (with a pool and no clips) if none exists.</summary>
-    public static void Init()
+    /// <summary>Makes a manager (with a pool and no clips) in <paramref name="rt"/> if none exists.</summary>
+    public static void Init(Runtime rt)
     {
         if (audioManager != null) return;
-        var o = new SceneObject(Runtime.Current, "AudioManager");
+        var o = new SceneObject(rt, "AudioManager");
         audioManager = o.AddComponent<AudioManager>();
     }
 
@@ -174,7 +174,7 @@ public sealed class AudioManager : Component
 
     public static void SetSFXVolume(float val)
     {
-        var rt = audioManager?.Runtime ?? Runtime.Current;
+        var rt = audioManager?.Runtime;
         if (rt != null) rt.Audio.GlobalVolume = val;
     }
 

@@ -6,16 +6,26 @@ namespace Ludo;
 /// Where everything stands on the cross-shaped board, on an 11 × 11 grid of cells centred on the origin
 /// (cell (c, r) is at world x = c · <see cref="Cell"/>, z = r · <see cref="Cell"/>).
 /// A common track of 40 squares runs around the cross; each seat has 4 home squares leading to the goal in the
-/// centre and a yard of 4 spots in its corner. Seat k's path starts 10 squares after seat k − 1's, so the turn
-/// order and the running direction agree. Seat 0's corner is (−x, +z), seat 1's (+x, +z), seat 2's (+x, −z),
-/// seat 3's (−x, −z); the corners' centres lie at (±27, ±27).
+/// centre and a yard of 4 spots in its corner. Seat k's path starts <see cref="SeatOffset"/> squares after seat
+/// k − 1's, so the turn order and the running direction agree. A seat's path is <see cref="PathLength"/> squares:
+/// field index 0 its start square, then the track, its home squares, and the goal at <see cref="GoalIndex"/>.
+/// Seat 0's corner is (−x, +z), seat 1's (+x, +z), seat 2's (+x, −z), seat 3's (−x, −z); the corners' centres lie
+/// at (±<see cref="CornerCentreDistance"/>, ±<see cref="CornerCentreDistance"/>).
 /// </summary>
 public static class BoardLayout
 {
     public const float Cell = 6f;
     public const int TrackLength = 40;
     public const int HomeLength = 4;
-    public const int PathLength = 45;
+    /// <summary>Squares from one seat's start square to the next seat's (a quarter of the track).</summary>
+    public const int SeatOffset = TrackLength / 4;
+    /// <summary>Squares of a seat's path: the whole track, the home squares and the goal.</summary>
+    public const int PathLength = TrackLength + HomeLength + 1;
+    /// <summary>Field index of the goal, the last square of every seat's path.</summary>
+    public const int GoalIndex = PathLength - 1;
+    /// <summary>How far the centre of each corner (the yard, where the turn ring stands) lies from the middle of
+    /// the board along x and along z.</summary>
+    public const float CornerCentreDistance = 27f;
     /// <summary>Height of the top of the squares, where pieces stand.</summary>
     public const float SquareTop = 0f;
 
@@ -33,8 +43,8 @@ public static class BoardLayout
         quarter.Add((0, 5));                                 // the tip of the arm
         var track = new (int, int)[TrackLength];
         for (int k = 0; k < 4; k++)
-            for (int i = 0; i < 10; i++)
-                track[k * 10 + i] = Rotate(quarter[i], k);
+            for (int i = 0; i < SeatOffset; i++)
+                track[k * SeatOffset + i] = Rotate(quarter[i], k);
         return track;
     }
 
@@ -47,7 +57,7 @@ public static class BoardLayout
     }
 
     /// <summary>Index on the track of seat <paramref name="seat"/>'s start square.</summary>
-    public static int StartIndex(int seat) => seat * 10;
+    public static int StartIndex(int seat) => seat * SeatOffset;
 
     /// <summary>The seat's four home squares, from the one next to the track to the one next to the goal.</summary>
     public static (int C, int R)[] HomeCells(int seat)
@@ -70,7 +80,7 @@ public static class BoardLayout
     public static Vector3 CornerCentre(int seat)
     {
         var (c, r) = Rotate((-1, 1), seat);
-        return new Vector3(c * 27f, 0, r * 27f);
+        return new Vector3(c * CornerCentreDistance, 0, r * CornerCentreDistance);
     }
 
     /// <summary>The track cell for path index 0–39 of a seat.</summary>

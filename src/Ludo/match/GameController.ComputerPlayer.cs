@@ -3,10 +3,9 @@ using Ludo.Platform;
 
 namespace Ludo;
 
+/// <summary>The computer seat's choice of a piece to move.</summary>
 public sealed partial class GameController
 {
-    readonly List<PieceController> _candidates = new(4);
-
     /// <summary>The computer seat's choice for the current die value, by a fixed order of preference:
     /// off the start square, out of the yard on a six, a capture, else a random piece that can move.
     /// Starts at most one move and returns when it has finished (yield it from the turn routine).</summary>

@@ -4,6 +4,7 @@ using Ludo.Platform;
 
 namespace Ludo;
 
+/// <summary>Piece movement: the move routine, the hops, the delayed capture check and the squash of a captured piece.</summary>
 public sealed partial class GameController
 {
     public const float HopDuration = 0.5f;
@@ -14,17 +15,11 @@ public sealed partial class GameController
     public const float GoalPause = 1f;
     public const float SquashDuration = 0.4f;
     public const float CapturePause = 1f;
-    public static readonly Vector3 SquashScale = new(2f, 0.1f, 2f);
 
     public const string MessageOwnOnStart = "OWN PIECE ON START";
     public const string MessageOwnOnTarget = "OWN PIECE ON TARGET";
     public const string MessageTooFar = "ROLLED TOO FAR";
     public const string MessageInGoal = "PIECE IN GOAL!!!";
-
-    static readonly WaitForSeconds WaitHop = new(HopPause);
-    static readonly WaitForSeconds WaitSettle = new(SettleTime);
-    static readonly WaitForSeconds WaitGoal = new(GoalPause);
-    static readonly WaitForSeconds WaitCapture = new(CapturePause);
 
     /// <summary>Starts the move routine for a piece of the current seat; its first step runs at once,
     /// so a refused move has already cleared <see cref="_WaitingForPieceMove"/> when this returns.</summary>

@@ -4,7 +4,8 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>One pawn. Its place on the board is a field index: −1 in the yard, 0 the seat's start square,
-/// 1–43 further along the seat's path, 44 the goal (the piece then leaves play and is hidden).</summary>
+/// then further along the seat's path up to <see cref="BoardLayout.GoalIndex"/>, the goal (the piece then leaves
+/// play and is hidden).</summary>
 public sealed class PieceController : Component
 {
     public const float RestScale = 1.25f;
@@ -23,7 +24,7 @@ public sealed class PieceController : Component
     public override void Start() => _Transform = Transform;
 
     public bool IsInYard() => _FieldIndex == -1;
-    public bool IsInGoal() => _FieldIndex == 44;
+    public bool IsInGoal() => _FieldIndex == BoardLayout.GoalIndex;
 
     /// <summary>Back onto the yard spot at rest scale. Leaves the active state and any pulse alone.</summary>
     public void Reset()

@@ -3,7 +3,7 @@ using Ludo.Platform;
 
 namespace Ludo;
 
-/// <summary>One seat at the board: its four pieces, its path of 45 squares, its colour, name label and hat choice.</summary>
+/// <summary>One seat at the board: its four pieces, its path (<see cref="BoardLayout.PathLength"/> squares), its colour, name label and hat choice.</summary>
 public sealed class PlayerController : Component
 {
     /// <summary>Seat number 1–4.</summary>
@@ -16,8 +16,9 @@ public sealed class PlayerController : Component
     public string _PlayerName;
     public PieceController[] _Pieces = new PieceController[4];
     public bool _IsAI;
-    /// <summary>The seat's path: index 0 the start square … 43 the last home square, 44 the goal.</summary>
-    public Transform[] _Fields = new Transform[45];
+    /// <summary>The seat's path: index 0 the start square, then the track and the home squares, and the goal at
+    /// <see cref="BoardLayout.GoalIndex"/>.</summary>
+    public Transform[] _Fields = new Transform[BoardLayout.PathLength];
     public SceneObject _FireWorkTemplate;
     /// <summary>Red, green, blue, alpha.</summary>
     public Vector4 PlayerColor = Vector4.One;

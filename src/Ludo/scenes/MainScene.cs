@@ -29,11 +29,7 @@ public static class MainScene
         public AudioManager Audio;
     }
 
-    /// <summary>What the last build made.</summary>
-    public static Refs Last { get; private set; }
-
-    public static void Build(Runtime rt) => Last = BuildScene(rt);
-
+    /// <summary>Builds the scene into <paramref name="rt"/> and returns what it made.</summary>
     public static Refs BuildScene(Runtime rt)
     {
         var refs = new Refs();
@@ -62,10 +58,10 @@ public static class MainScene
 
         for (int i = 0; i < BoardLayout.TrackLength; i++)
         {
-            bool start = i % 10 == 0;
+            bool start = i % BoardLayout.SeatOffset == 0;
             var kind = start ? SquareKind.Start : SquareKind.Track;
             refs.TrackSquares[i] = MakeSquare(rt, squares.Transform, "Square " + BoardLayout.TrackTag(i), BoardLayout.TrackTag(i),
-                BoardLayout.World(BoardLayout.TrackCells[i]), squareMesh, GameArt.SquareMaterial(kind, start ? i / 10 : 0));
+                BoardLayout.World(BoardLayout.TrackCells[i]), squareMesh, GameArt.SquareMaterial(kind, start ? i / BoardLayout.SeatOffset : 0));
         }
         for (int seat = 0; seat < 4; seat++)
         {
@@ -102,7 +98,7 @@ public static class MainScene
                 pc._Fields[i] = refs.TrackSquares[(BoardLayout.StartIndex(seat) + i) % BoardLayout.TrackLength];
             for (int i = 0; i < BoardLayout.HomeLength; i++)
                 pc._Fields[BoardLayout.TrackLength + i] = refs.HomeSquares[seat, i];
-            pc._Fields[44] = refs.Goal;
+            pc._Fields[BoardLayout.GoalIndex] = refs.Goal;
             pc._FireWorkTemplate = GameArt.MakeFireworkTemplate(rt, seat, FireworkPosition);
 
             var yardCells = BoardLayout.YardCells(seat);

@@ -3,19 +3,12 @@ using Ludo.Platform;
 
 namespace Ludo;
 
+/// <summary>The message banner, the only channel for notices to the player.</summary>
 public sealed partial class GameController
 {
     public const float BannerGrowTime = 0.5f;
     public const float BannerHoldTime = 2f;
     public const float BannerShrinkTime = 0.5f;
-
-    /// <summary>Seconds a menu panel takes to slide, and its wait before sliding in.</summary>
-    public static float ScreenTransistionTime = 0.1f;
-    public static Ease ScreenEase = Ease.Linear;
-
-    /// <summary>The message banner; its object is active only while a message shows.</summary>
-    public Text GameText;
-    public Tween GameTextTweener;
 
     /// <summary>Pops <paramref name="message"/> onto the banner: grows in, holds two seconds, shrinks away.
     /// A new message replaces the current one at once.</summary>

@@ -124,7 +124,7 @@ public class PhysicsAndInputTests
     {
         using var t = new TestHost();
         MakeCamera(t).Transform.Position = new Vector3(0, 20, 20);
-        Camera.Main.Transform.LookAt(Vector3.Zero);
+        t.Runtime.MainCamera.Transform.LookAt(Vector3.Zero);
         var die = t.Make("die", o => o.Layer = 5);
         die.AddComponent<BoxCollider>();
         die.Transform.Position = new Vector3(3, 0, -2);

@@ -10,7 +10,7 @@ public class AdOverlayTests
     {
         var ads = Assert.IsType<LocalAdvertising>(t.Runtime.Services.Advertising);
         ads.Initialize();
-        t.Host.Step(); // the GUI pass attaches the UI system to the runtime
+        t.Host.Step();
         ads.ShowRewardedVideo(results.Add);
         Assert.True(ads.IsShowingVideo);
         return ads;
@@ -98,10 +98,10 @@ public class AdOverlayTests
     public void The_overlay_input_stays_out_of_the_way_when_no_video_shows()
     {
         using var t = new TestHost(1280, 720);
-        var overlay = new AdOverlayInput();
+        var overlay = Assert.IsType<LocalAdvertising>(t.Runtime.Services.Advertising).Overlay;
         t.Host.Tap(CloseButton(t));
         t.Runtime.Input.BeginFrame();
-        overlay.ProcessInput(t.Runtime);
+        Assert.False(overlay.ClaimInput(t.Runtime));
         Assert.False(overlay.IsBlocking);
         Assert.True(t.Runtime.Input.PointerDown);
     }

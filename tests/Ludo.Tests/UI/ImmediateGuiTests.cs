@@ -93,7 +93,7 @@ public class ImmediateGuiTests
         };
         t.Runtime.Input.QueuePointerMove(new Vector2(0, 0));
         t.Host.Step();
-        var c = Assert.Single(Gui.Commands);
+        var c = Assert.Single(t.Runtime.Gui.Commands);
         Assert.Equal(GuiCommandKind.Button, c.Kind);
         Assert.Equal(new Rect(200, 300, 400, 150), c.Rect);
         Assert.Equal(new Rect(210, 315, 380, 120), c.TextRect);
@@ -102,13 +102,13 @@ public class ImmediateGuiTests
 
         t.Runtime.Input.QueuePointerMove(new Vector2(300, 350));
         t.Host.Step();
-        Assert.True(Gui.Commands[0].Hovered);
-        Assert.Equal(new Vector4(0, 1, 0, 1), Gui.Commands[0].BackgroundColor);
+        Assert.True(t.Runtime.Gui.Commands[0].Hovered);
+        Assert.Equal(new Vector4(0, 1, 0, 1), t.Runtime.Gui.Commands[0].BackgroundColor);
 
         t.Host.Press(new Vector2(300, 350));
         t.Host.Step();
-        Assert.True(Gui.Commands[0].Pressed);
-        Assert.Equal(new Vector4(0, 0, 1, 1), Gui.Commands[0].BackgroundColor);
+        Assert.True(t.Runtime.Gui.Commands[0].Pressed);
+        Assert.Equal(new Vector4(0, 0, 1, 1), t.Runtime.Gui.Commands[0].BackgroundColor);
         t.Host.Release(new Vector2(300, 350));
         t.Host.Step();
         Assert.Equal(1, probe.Clicks);
@@ -137,12 +137,12 @@ public class ImmediateGuiTests
         var probe = t.Make("pic").AddComponent<PictureProbe>();
         probe.Mode = mode;
         t.Host.Step();
-        var c = Gui.Commands[0];
+        var c = t.Runtime.Gui.Commands[0];
         Assert.Equal(GuiCommandKind.Texture, c.Kind);
         Assert.Equal(new Rect(x, y, w, h), c.TextureRect);
         Assert.Equal(new Rect(sx, sy, sw, sh), c.TextureSource);
         // A missing style falls back to the label style.
-        Assert.Equal(GuiCommandKind.Label, Gui.Commands[1].Kind);
+        Assert.Equal(GuiCommandKind.Label, t.Runtime.Gui.Commands[1].Kind);
     }
 
     [Fact]
@@ -150,11 +150,11 @@ public class ImmediateGuiTests
     {
         using var t = new TestHost(1280, 720);
         var probe = Setup(t, 2f);
-        Gui.Matrix = Matrix4x4.CreateScale(5f);
-        Gui.Skin = new GuiSkin();
-        Assert.False(Gui.Button(new Rect(0, 0, 2000, 2000), "outside"));
+        t.Runtime.Gui.Matrix = Matrix4x4.CreateScale(5f);
+        t.Runtime.Gui.Skin = new GuiSkin();
+        Assert.False(t.Runtime.Gui.Button(new Rect(0, 0, 2000, 2000), "outside"));
         t.Host.Step();
-        Assert.Equal(new Rect(200, 200, 400, 100), Gui.Commands[0].Rect);
-        Assert.Same(Gui.DefaultSkin, Gui.Skin);
+        Assert.Equal(new Rect(200, 200, 400, 100), t.Runtime.Gui.Commands[0].Rect);
+        Assert.Same(t.Runtime.Gui.DefaultSkin, t.Runtime.Gui.Skin);
     }
 }

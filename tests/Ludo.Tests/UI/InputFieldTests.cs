@@ -161,47 +161,39 @@ public class InputFieldTests
     public void A_click_puts_the_caret_at_the_nearest_character_boundary()
     {
         using var f = new Fixture();
-        TextMeasure.Current = new FixedWidthMeasure();
-        try
-        {
-            f.Focus();
-            f.Type("abcdef");
-            // The text starts 18 canvas units (12 px) in from the field's left edge at x = 440;
-            // at 40 × 2/3 px per character, the boundary after two characters is at 452 + 53.3.
-            var rect = f.Field.TextComponent.RectTransform.GetScreenRect();
-            Assert.Equal(452f, rect.X, 2);
-            float cw = 40f * 2f / 3f;
-            f.T.Host.Tap(new Vector2(rect.X + 2 * cw + cw * 0.3f, 360));
-            f.T.Host.Step();
-            Assert.Equal(2, f.Field.CaretPosition);
-            var caret = f.Field.GetCaretScreenRect();
-            Assert.Equal(rect.X + 2 * cw, caret.Center.X, 2);
-            f.T.Host.Tap(new Vector2(rect.XMax - 2, 360));
-            f.T.Host.Step();
-            Assert.Equal(6, f.Field.CaretPosition);
-            Assert.True(f.Field.IsFocused);
-            Assert.Empty(f.Ends); // clicking inside the field keeps editing
-        }
-        finally { TextMeasure.Current = null; }
+        f.T.Runtime.TextMeasure = new FixedWidthMeasure();
+        f.Focus();
+        f.Type("abcdef");
+        // The text starts 18 canvas units (12 px) in from the field's left edge at x = 440;
+        // at 40 × 2/3 px per character, the boundary after two characters is at 452 + 53.3.
+        var rect = f.Field.TextComponent.RectTransform.GetScreenRect();
+        Assert.Equal(452f, rect.X, 2);
+        float cw = 40f * 2f / 3f;
+        f.T.Host.Tap(new Vector2(rect.X + 2 * cw + cw * 0.3f, 360));
+        f.T.Host.Step();
+        Assert.Equal(2, f.Field.CaretPosition);
+        var caret = f.Field.GetCaretScreenRect();
+        Assert.Equal(rect.X + 2 * cw, caret.Center.X, 2);
+        f.T.Host.Tap(new Vector2(rect.XMax - 2, 360));
+        f.T.Host.Step();
+        Assert.Equal(6, f.Field.CaretPosition);
+        Assert.True(f.Field.IsFocused);
+        Assert.Empty(f.Ends); // clicking inside the field keeps editing
     }
 
     [Fact]
     public void Long_text_scrolls_so_the_caret_stays_inside_the_field()
     {
         using var f = new Fixture();
-        TextMeasure.Current = new FixedWidthMeasure();
-        try
-        {
-            f.Focus();
-            f.Type(new string('w', 40)); // 40 × 26.7 px, far wider than the 376 px text area
-            var rect = f.Field.TextComponent.RectTransform.GetScreenRect();
-            var caret = f.Field.GetCaretScreenRect();
-            Assert.InRange(caret.Center.X, rect.X, rect.XMax + 0.01f);
-            f.Key(Key.Home);
-            caret = f.Field.GetCaretScreenRect();
-            Assert.Equal(rect.X, caret.Center.X, 2);
-        }
-        finally { TextMeasure.Current = null; }
+        f.T.Runtime.TextMeasure = new FixedWidthMeasure();
+        f.Focus();
+        f.Type(new string('w', 40)); // 40 × 26.7 px, far wider than the 376 px text area
+        var rect = f.Field.TextComponent.RectTransform.GetScreenRect();
+        var caret = f.Field.GetCaretScreenRect();
+        Assert.InRange(caret.Center.X, rect.X, rect.XMax + 0.01f);
+        f.Key(Key.Home);
+        caret = f.Field.GetCaretScreenRect();
+        Assert.Equal(rect.X, caret.Center.X, 2);
     }
 
     [Fact]

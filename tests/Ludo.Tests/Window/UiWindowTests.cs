@@ -48,9 +48,9 @@ public sealed class UiWindowTests
         }, rt => new Shot
         {
             Screen = DesktopHost.CaptureScreen(),
-            RealMeasure = TextMeasure.Current is not ApproximateTextMeasure,
-            WideLetter = TextMeasure.Current.Measure("W", 100, false),
-            NarrowLetter = TextMeasure.Current.Measure("i", 100, false),
+            RealMeasure = rt.TextMeasure is not ApproximateTextMeasure,
+            WideLetter = rt.TextMeasure.Measure("W", 100, false),
+            NarrowLetter = rt.TextMeasure.Measure("i", 100, false),
             Red = red.RectTransform.GetScreenRect(),
             Title = title.RectTransform.GetScreenRect(),
         });

@@ -1,18 +1,15 @@
 using System.Numerics;
 using Ludo.Platform;
 
-namespace Ludo;
+namespace Ludo.Tests;
 
 /// <summary>
-/// A small stand-in scene for the window: a board-like slab with four coloured yards, a die-sized cube, a pawn
-/// with its turn ring, a gold ring turning over the board, a few sparkles, a camera and the sun.
-/// Others can add to it (the UI, say) through <see cref="ExtraSetup"/>.
+/// A small stand-in scene for the window tests: a board-like slab with four coloured yards, a die-sized cube, a
+/// pawn with its turn ring, a gold ring turning over the board, a few sparkles, a camera and the sun.
+/// <see cref="DemoSceneUI"/> adds a 2D layer to it.
 /// </summary>
 public static class DemoScene
 {
-    /// <summary>Runs at the end of <see cref="Build"/>, inside the same build.</summary>
-    public static Action<Runtime> ExtraSetup;
-
     /// <summary>Height of the board's playing surface.</summary>
     public const float BoardTop = 0.3f;
     public static readonly Vector3 CubePosition = new(-0.3f, BoardTop + 0.6f, 0.2f);
@@ -99,8 +96,6 @@ public static class DemoScene
         ps.StartColor = new Vector4(1f, 0.9f, 0.5f, 1f);
         ps.EndColor = new Vector4(1f, 0.4f, 0.2f, 0f);
         ps.DestroyWhenDone = false;
-
-        ExtraSetup?.Invoke(rt);
     }
 
     static SceneObject Add(Runtime rt, string name, Mesh mesh, Material material, Vector3 position) =>

@@ -1,29 +1,29 @@
 using System.Numerics;
 using Ludo.Platform;
 
-namespace Ludo;
+namespace Ludo.Tests;
 
 /// <summary>
 /// The demo scene's 2D layer: a panel in the top-left corner with a title, a name field and a button that counts
 /// its clicks into a status line, and an immediate-mode button in the bottom-right corner that plays the local
-/// rewarded video. <see cref="Install"/> hooks it into <see cref="DemoScene.ExtraSetup"/>.
+/// rewarded video. Build it after <see cref="DemoScene.Build"/>, in the same runtime.
 /// </summary>
 public static class DemoSceneUI
 {
-    static bool _installed;
-
-    /// <summary>Adds the UI to every build of the demo scene (once, however often it is called).</summary>
-    public static void Install()
+    /// <summary>The panel's widgets, for tests.</summary>
+    public sealed class Refs
     {
-        if (_installed) return;
-        _installed = true;
-        DemoScene.ExtraSetup += Build;
+        public Image Panel;
+        public InputField Field;
+        public Button Button;
+        public Text Status;
+        public DemoVideoButton VideoButton;
     }
 
     static readonly Vector4 PanelColor = new(0.10f, 0.12f, 0.18f, 0.86f);
     static readonly Vector4 Accent = new(0.95f, 0.72f, 0.25f, 1f);
 
-    public static void Build(Runtime rt)
+    public static Refs Build(Runtime rt)
     {
         var canvas = UIFactory.CreateCanvas(rt, "Demo Canvas");
 
@@ -63,7 +63,8 @@ public static class DemoSceneUI
         });
         field.OnEndEdit.AddListener(name => status.Value = name.Length > 0 ? $"Hello, {name}!" : "Nobody has rolled yet.");
 
-        new SceneObject(rt, "Demo GUI").AddComponent<DemoVideoButton>();
+        var video = new SceneObject(rt, "Demo GUI").AddComponent<DemoVideoButton>();
+        return new Refs { Panel = panel, Field = field, Button = button, Status = status, VideoButton = video };
     }
 
     /// <summary>Puts a child at (x, y) from its parent's top-left corner, measured to its own top-left corner.</summary>
@@ -80,6 +81,9 @@ public sealed class DemoVideoButton : Component
 {
     GuiStyle _style;
     string _result = "";
+
+    /// <summary>What the last video ended with, as the button shows it; empty before any.</summary>
+    public string Result => _result;
 
     public override void Start()
     {

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Ludo.Platform;
 
 /// <summary>
-/// The immediate-mode GUI: controls are drawn and their clicks read by the same call, once per GUI pass (each
+/// The immediate-mode GUI of one runtime (<see cref="Runtime.Gui"/>; components reach it as
+/// <see cref="Component.Gui"/>): controls are drawn and their clicks read by the same call, once per GUI pass (each
 /// component's OnGUI, once per frame, after the 3D scene and the UI). Rectangles are (left, top, width, height) in
 /// GUI units, mapped to screen pixels by <see cref="Matrix"/> (a rotated matrix gives the bounding box); text sizes
 /// follow its vertical scale. <see cref="Skin"/>, <see cref="Matrix"/>, <see cref="Color"/> and <see cref="Enabled"/>
@@ -12,53 +13,54 @@ namespace Ludo.Platform;
 /// A button clicks when a press begins on it and is released on it; a press on a button (where it was in the
 /// previous pass) is taken from the game, like a press on a UI widget. Calls outside a pass do nothing.
 /// </summary>
-public static partial class Gui
+public sealed class ImmediateGui
 {
-    static List<GuiCommand> _commands = new();
-    static List<Rect> _buttons = new();
-    static List<Rect> _lastButtons = new();
-    static Runtime _rt, _lastRt;
-    static UISystem _ui;
-    static bool _inPass, _pressClaimed;
-    static int _nextId, _hotId = -1;
-    static GuiSkin _defaultSkin, _skin;
+    readonly Runtime _rt;
+    readonly List<GuiCommand> _commands = new();
+    List<Rect> _buttons = new();
+    List<Rect> _lastButtons = new();
+    bool _inPass, _pressClaimed;
+    int _nextId, _hotId = -1;
+    GuiSkin _defaultSkin, _skin;
+
+    internal ImmediateGui(Runtime runtime) { _rt = runtime; }
+
+    /// <summary>The runtime this GUI belongs to.</summary>
+    public Runtime Runtime => _rt;
 
     /// <summary>The skin every pass starts with.</summary>
-    public static GuiSkin DefaultSkin => _defaultSkin ??= new GuiSkin();
+    public GuiSkin DefaultSkin => _defaultSkin ??= new GuiSkin();
 
     /// <summary>Where the styles of this pass come from; null sets the default skin.</summary>
-    public static GuiSkin Skin
+    public GuiSkin Skin
     {
         get => _skin ?? DefaultSkin;
         set => _skin = value;
     }
 
     /// <summary>Maps GUI units to screen pixels (row-vector convention: a point p goes to p × Matrix).</summary>
-    public static Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
+    public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
 
     /// <summary>Tint of every background and picture drawn (text keeps its style's colour, times the alpha).</summary>
-    public static Vector4 Color { get; set; } = Vector4.One;
+    public Vector4 Color { get; set; } = Vector4.One;
 
     /// <summary>When false, buttons are drawn but do not click or take presses.</summary>
-    public static bool Enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>What the last (or current) pass asked to draw.</summary>
-    public static IReadOnlyList<GuiCommand> Commands => _commands;
+    public IReadOnlyList<GuiCommand> Commands => _commands;
 
-    /// <summary>The runtime whose pass the commands belong to.</summary>
-    public static Runtime CommandsRuntime => _rt;
+    public bool InPass => _inPass;
 
-    public static bool InPass => _inPass;
+    /// <summary>A scale of the design size <paramref name="designWidth"/> × <paramref name="designHeight"/> to this runtime's screen.</summary>
+    public Matrix4x4 ScaleToScreen(float designWidth, float designHeight) => ScaleToScreen(_rt, designWidth, designHeight);
 
-    /// <summary>A scale of the design size <paramref name="designWidth"/> × <paramref name="designHeight"/> to the screen.</summary>
-    public static Matrix4x4 ScaleToScreen(Runtime rt, float designWidth, float designHeight) =>
+    /// <summary>A scale of the design size <paramref name="designWidth"/> × <paramref name="designHeight"/> to the screen of <paramref name="rt"/>.</summary>
+    public Matrix4x4 ScaleToScreen(Runtime rt, float designWidth, float designHeight) =>
         Matrix4x4.CreateScale(rt.Screen.Width / Math.Max(1f, designWidth), rt.Screen.Height / Math.Max(1f, designHeight), 1f);
 
-    internal static void BeginPass(Runtime rt)
+    internal void BeginPass()
     {
-        _ui = UISystem.For(rt);
-        if (_rt != rt) _hotId = -1;
-        _rt = rt;
         _inPass = true;
         _pressClaimed = false;
         _commands.Clear();
@@ -70,25 +72,25 @@ public static partial class Gui
         Enabled = true;
     }
 
-    internal static void EndPass(Runtime rt)
+    internal void EndPass()
     {
         _inPass = false;
-        if (!rt.Input.PointerHeld) _hotId = -1;
+        if (!_rt.Input.PointerHeld) _hotId = -1;
         (_lastButtons, _buttons) = (_buttons, _lastButtons);
-        _lastRt = rt;
+        // Presses on the buttons are taken from the game by the UI system: make sure there is one.
+        if (_lastButtons.Count > 0) UISystem.For(_rt);
     }
 
     /// <summary>True when a button of the previous pass lies at the screen point.</summary>
-    internal static bool ButtonAt(Runtime rt, Vector2 screenPoint)
+    internal bool ButtonAt(Vector2 screenPoint)
     {
-        if (rt != _lastRt) return false;
         for (int i = 0; i < _lastButtons.Count; i++)
             if (_lastButtons[i].Contains(screenPoint)) return true;
         return false;
     }
 
     /// <summary>A GUI rectangle on screen: the bounding box of its corners through <see cref="Matrix"/>.</summary>
-    public static Rect ToScreen(Rect r)
+    public Rect ToScreen(Rect r)
     {
         var m = Matrix;
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
@@ -100,7 +102,7 @@ public static partial class Gui
         return Rect.FromMinMax(min, max);
     }
 
-    static Vector2 MatrixScale()
+    Vector2 MatrixScale()
     {
         var m = Matrix;
         return new Vector2(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
@@ -108,53 +110,53 @@ public static partial class Gui
 
     // ---- controls ----
 
-    public static void Label(Rect rect, string text, GuiStyle style = null)
+    public void Label(Rect rect, string text, GuiStyle style = null)
     {
         if (!_inPass) return;
         Record(GuiCommandKind.Label, rect, text, style ?? Skin.Label, false, false);
     }
 
-    public static void Label(Rect rect, string text, string styleName)
+    public void Label(Rect rect, string text, string styleName)
     {
         if (!_inPass) return;
         Record(GuiCommandKind.Label, rect, text, Skin.GetStyle(styleName), false, false);
     }
 
-    public static void Box(Rect rect, string text = null, GuiStyle style = null)
+    public void Box(Rect rect, string text = null, GuiStyle style = null)
     {
         if (!_inPass) return;
         Record(GuiCommandKind.Box, rect, text, style ?? Skin.Box, false, false);
     }
 
-    public static void Box(Rect rect, string text, string styleName)
+    public void Box(Rect rect, string text, string styleName)
     {
         if (!_inPass) return;
         Record(GuiCommandKind.Box, rect, text, Skin.GetStyle(styleName), false, false);
     }
 
     /// <summary>Draws a button; true once, in the pass of the release, when a press that began on it ends on it.</summary>
-    public static bool Button(Rect rect, string text, GuiStyle style = null)
+    public bool Button(Rect rect, string text, GuiStyle style = null)
     {
         if (!_inPass) return false;
         return DoButton(rect, text, style ?? Skin.Button);
     }
 
-    public static bool Button(Rect rect, string text, string styleName)
+    public bool Button(Rect rect, string text, string styleName)
     {
         if (!_inPass) return false;
         return DoButton(rect, text, Skin.GetStyle(styleName));
     }
 
-    static bool DoButton(Rect rect, string text, GuiStyle style)
+    bool DoButton(Rect rect, string text, GuiStyle style)
     {
         int id = _nextId++;
         var screen = ToScreen(rect);
         var input = _rt.Input;
-        bool blocked = _ui.AdOverlay.IsBlocking || !Enabled;
+        bool blocked = input.IsClaimed || !Enabled;
         if (Enabled) _buttons.Add(screen);
         bool hover = !blocked && screen.Contains(input.PointerPosition);
         bool clicked = false;
-        if (!blocked && !_pressClaimed && input.RawButtonDown(0) && _ui.PressOwner != PressOwner.Widget
+        if (!blocked && !_pressClaimed && input.RawButtonDown(0) && UISystem.Find(_rt)?.PressOwner != PressOwner.Widget
             && screen.Contains(input.PressPosition))
         {
             _hotId = id;
@@ -176,11 +178,11 @@ public static partial class Gui
 
     /// <summary>Draws a texture into a rectangle, stretched, fitted or cropped; <paramref name="imageAspect"/> (width / height)
     /// overrides the texture's own proportions when above 0. The fit is worked out in GUI units, before the matrix.</summary>
-    public static void DrawTexture(Rect rect, Texture texture, ScaleMode scaleMode = ScaleMode.StretchToFill, bool alphaBlend = true, float imageAspect = 0f)
+    public void DrawTexture(Rect rect, Texture texture, ScaleMode scaleMode = ScaleMode.StretchToFill, bool alphaBlend = true, float imageAspect = 0f)
     {
         if (!_inPass || texture == null) return;
         float aspect = imageAspect > 0 ? imageAspect : (float)texture.Width / texture.Height;
-        FitTexture(rect, aspect, scaleMode, out var dest, out var source);
+        TextureFit.Fit(rect, aspect, scaleMode, out var dest, out var source);
         _commands.Add(new GuiCommand
         {
             Kind = GuiCommandKind.Texture,
@@ -193,42 +195,12 @@ public static partial class Gui
         });
     }
 
-    /// <summary>Where a picture of the given proportions goes in a rectangle, and which part of it is shown.</summary>
-    public static void FitTexture(Rect rect, float aspect, ScaleMode mode, out Rect dest, out Rect source)
-    {
-        dest = rect;
-        source = new Rect(0, 0, 1, 1);
-        if (aspect <= 0 || rect.Width <= 0 || rect.Height <= 0 || mode == ScaleMode.StretchToFill) return;
-        float rectAspect = rect.Width / rect.Height;
-        if (mode == ScaleMode.ScaleToFit)
-        {
-            if (aspect > rectAspect)
-            {
-                float h = rect.Width / aspect;
-                dest = new Rect(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
-            }
-            else
-            {
-                float w = rect.Height * aspect;
-                dest = new Rect(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height);
-            }
-        }
-        else
-        {
-            if (aspect > rectAspect)
-            {
-                float frac = rectAspect / aspect;
-                source = new Rect((1 - frac) * 0.5f, 0, frac, 1);
-            }
-            else
-            {
-                float frac = aspect / rectAspect;
-                source = new Rect(0, (1 - frac) * 0.5f, 1, frac);
-            }
-        }
-    }
+    /// <summary>Where a picture of the given proportions goes in a rectangle, and which part of it is shown
+    /// (see <see cref="TextureFit.Fit"/>).</summary>
+    public void FitTexture(Rect rect, float aspect, ScaleMode mode, out Rect dest, out Rect source) =>
+        TextureFit.Fit(rect, aspect, mode, out dest, out source);
 
-    static void Record(GuiCommandKind kind, Rect rect, string text, GuiStyle style, bool hover, bool pressed)
+    void Record(GuiCommandKind kind, Rect rect, string text, GuiStyle style, bool hover, bool pressed)
     {
         var state = (pressed ? style.Active : null) ?? (hover ? style.Hover : null) ?? style.Normal ?? DefaultSkin.Label.Normal;
         var screen = ToScreen(rect);

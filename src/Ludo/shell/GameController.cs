@@ -1,0 +1,91 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>
+/// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. This file holds its state
+/// and its lifecycle; its concerns are in the partial files named after them: the move rules
+/// (<c>GameController.Rules.cs</c>), piece movement and captures (<c>GameController.Movement.cs</c>), the computer
+/// player's choice (<c>GameController.ComputerPlayer.cs</c>) and the message banner (<c>GameController.Banner.cs</c>).
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public static GameController Instance;
+
+    // ---- the match ----
+
+    /// <summary>The seats; position n − 1 holds seat n.</summary>
+    public PlayerController[] _Players = new PlayerController[4];
+    public PlayerController _CurrentPlayer;
+    public PieceController _CurrentPiece;
+    /// <summary>Value of the last roll, 1–6; −1 while a roll is under way.</summary>
+    public int _DiceNumber = -1;
+    /// <summary>Rolls the current seat has used this turn; 99 ends the turn after the move.</summary>
+    public int _Count;
+    public bool _WaitingForInput;
+    public bool _WaitingForPieceMove;
+    /// <summary>True for matches on this device.</summary>
+    public bool _IsLocal = true;
+    /// <summary>Seconds a computer seat has spent waiting this turn (the watchdog reads it).</summary>
+    public float _LoopCounter;
+
+    // ---- scene references ----
+
+    /// <summary>The 3D die.</summary>
+    public Transform _Dice;
+    /// <summary>Layers on which a tap finds the die, and a piece.</summary>
+    public int _DiceLayer;
+    public int _PieceLayer;
+    /// <summary>Ring placed at the corner of the seat whose turn it is.</summary>
+    public SceneObject _TurnRing;
+
+    // ---- movement ----
+
+    /// <summary>The hop under way, or null.</summary>
+    public Tween _PieceSequence;
+    public static readonly Vector3 SquashScale = new(2f, 0.1f, 2f);
+    static readonly WaitForSeconds WaitHop = new(HopPause);
+    static readonly WaitForSeconds WaitSettle = new(SettleTime);
+    static readonly WaitForSeconds WaitGoal = new(GoalPause);
+    static readonly WaitForSeconds WaitCapture = new(CapturePause);
+
+    // ---- the computer player ----
+
+    readonly List<PieceController> _candidates = new(4);
+
+    // ---- the message banner and the panels ----
+
+    /// <summary>The message banner; its object is active only while a message shows.</summary>
+    public Text GameText;
+    public Tween GameTextTweener;
+    /// <summary>Seconds a menu panel takes to slide, and its wait before sliding in.</summary>
+    public static float ScreenTransistionTime = 0.1f;
+    public static Ease ScreenEase = Ease.Linear;
+
+    // ---- lifecycle ----
+
+    /// <summary>Seconds a computer seat may wait on a move before the watchdog lets the turn go on.</summary>
+    public const float WatchdogLimit = 15f;
+
+    public override void Awake()
+    {
+        Instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void Update()
+    {
+        BannerSkip();
+        // The computer seat's watchdog: a wait on a move never outlasts its limit.
+        if (_IsLocal && _LoopCounter > WatchdogLimit)
+        {
+            _WaitingForPieceMove = false;
+            _LoopCounter = 0;
+        }
+    }
+}
