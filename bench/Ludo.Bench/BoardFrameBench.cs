@@ -24,7 +24,7 @@ public class BoardFrameBench
                 Game._CurrentPlayer = player;
                 Game._DiceNumber = 5;
                 var piece = player._Pieces[0];
-                if (piece._FieldIndex < 0 || piece._FieldIndex + 5 > 39)
+                if (piece._FieldIndex < 0 || piece._FieldIndex + 5 >= BoardLayout.TrackLength)
                 {
                     piece._FieldIndex = 0;
                     piece.Transform.Position = player._Fields[0].Position;

@@ -25,11 +25,6 @@ namespace Ludo.Platform;
 /// </summary>
 public sealed partial class Runtime
 {
-    static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
-    static readonly Action<Component> CallUpdate = static c => c.Update();
-    static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
-    static readonly Action<Component> CallOnGUI = static c => c.OnGUI();
-
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of host time.</summary>
     public void Frame(float realDelta)
     {

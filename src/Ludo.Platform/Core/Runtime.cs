@@ -24,6 +24,12 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The UI system, once a canvas or a GUI button has asked for it (see <see cref="UISystem.For"/>).</summary>
     internal UISystem _ui;
 
+    // ---- the component passes of the frame (see FrameLoop.cs) ----
+    static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    static readonly Action<Component> CallUpdate = static c => c.Update();
+    static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
+    static readonly Action<Component> CallOnGUI = static c => c.OnGUI();
+
     ITextMeasure _textMeasure = ApproximateTextMeasure.Instance;
     bool _quitting;
     bool _disposed;

@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Ludo.Platform.Desktop;
 
 /// <summary>
-/// Runs the game in a resizable raylib window: creates the runtime, lets <c>setup</c> add the scenes, then feeds
-/// raylib's input into the runtime and runs one runtime frame per window frame until the window is closed or the
-/// game quits. F11 switches between a window and borderless full screen. Without a display it says so in one
+/// Runs the game in a resizable raylib window: creates the local services (settings and analytics in the data
+/// folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
+/// then feeds raylib's input into the runtime and runs one runtime frame per window frame until the window is
+/// closed or the game quits. The renderer owns the window's GPU copies and fonts and releases them before the
+/// window closes. F11 switches between a window and borderless full screen. Without a display it says so in one
 /// sentence and returns 2, without touching the window system. With <c>LUDO_FRAME_STATS=N</c> in the environment
 /// it draws as fast as it can and logs the median frame time of every N frames (for measuring).
 /// </summary>

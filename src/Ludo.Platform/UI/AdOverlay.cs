@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ludo.Platform;
 
 /// <summary>Where the parts of the rewarded-video overlay sit on a screen of a given size (pixels, origin top left).
-/// The input side and the desktop drawing both read these, so what is drawn is what is hit.</summary>
+/// The overlay's input and its drawing both read these, so what is drawn is what is hit.</summary>
 public static class AdOverlayLayout
 {
     /// <summary>The close button (an X in a circle) in the top-right corner.</summary>

@@ -147,7 +147,7 @@ public class GameArtTests
         foreach (var cell in BoardLayout.YardCells(0))
             yardReach = MathF.Max(yardReach, Vector3.Distance(BoardLayout.World(cell), BoardLayout.CornerCentre(0)) + (pMax.X - pMin.X) / 2 * PieceController.RestScale);
         Assert.True(GameArt.RingRadius - GameArt.RingTube > yardReach);
-        Assert.True(27f + rMax.X < GameArt.BoardHalfSize);
+        Assert.True(BoardLayout.CornerCentreDistance + rMax.X < GameArt.BoardHalfSize);
     }
 
     [Fact]

@@ -172,6 +172,68 @@ public class SceneObjectTests
         Assert.Equal(new[] { 0, 1 }, built);
     }
 
+    sealed class Destroyer : Component
+    {
+        public Component Target;
+        public Runtime Rt;
+        public override void Update()
+        {
+            if (Target == null) return;
+            Rt.Destroy(Target);
+            Target = null;
+        }
+    }
+
+    sealed class Counter : Component
+    {
+        public readonly List<string> Log = new();
+        public override void Update() => Log.Add("update");
+        public override void LateUpdate() => Log.Add("late");
+        public override void OnDestroy() => Log.Add("destroy");
+    }
+
+    [Fact]
+    public void A_destroyed_component_runs_to_the_end_of_its_frame_then_leaves_its_object()
+    {
+        using var t = new TestHost();
+        var o = t.Make("o");
+        var counter = o.AddComponent<Counter>();
+        var destroyer = t.Make("d").AddComponent<Destroyer>();
+        destroyer.Rt = t.Runtime;
+        t.Host.Step();
+        counter.Log.Clear();
+        destroyer.Target = counter;
+
+        t.Host.Step();
+        // Destroyed from an Update in the middle of the frame: its own LateUpdate still ran, then it went.
+        Assert.Equal(new[] { "update", "late", "destroy" }, counter.Log);
+        Assert.Null(o.GetComponent<Counter>());
+        Assert.DoesNotContain(counter, o.Components);
+        t.Host.Step(3);
+        Assert.Equal(3, counter.Log.Count);
+    }
+
+    [Fact]
+    public void A_thousand_components_added_and_destroyed_leave_the_object_as_it_was()
+    {
+        using var t = new TestHost();
+        var o = t.Make("o");
+        o.AddComponent<BoxCollider>();
+        t.Host.Step();
+        int before = o.Components.Count;
+        for (int i = 0; i < 1000; i++)
+        {
+            var c = o.AddComponent<Counter>();
+            Assert.Contains(c, o.Components); // still there until the end of the frame
+            t.Runtime.Destroy(c);
+            if (i % 10 == 9) t.Host.Step();
+        }
+        t.Host.Step();
+        Assert.Equal(before, o.Components.Count);
+        Assert.DoesNotContain(t.Runtime.Lifecycle.Updates, c => c.SceneObject == o);
+        Assert.NotNull(o.GetComponent<BoxCollider>());
+    }
+
     [Theory]
     [InlineData(0, 135, 180)]
     [InlineData(90, 45, 0)]

@@ -25,11 +25,11 @@ public class ComputerPlayerTests
     [InlineData(new[] { -1, -1, -1, -1 }, 6, new[] { 99 }, true, new[] { 0, -1, -1, -1 })]     // out of a full yard
     [InlineData(new[] { 20, 0, -1, -1 }, 6, new[] { 99 }, false, new[] { 20, 6, -1, -1 })]     // off the start square first
     [InlineData(new[] { 20, 0, 6, -1 }, 6, new[] { 99 }, false, new[] { 20, 0, 6, -1 })]       // start piece blocked by its own: nothing moves
-    [InlineData(new[] { 20, -1, -1, -1 }, 6, new[] { 16 }, false, new[] { 20, 0, -1, -1 })]    // a yard piece comes out even with a capture on offer
-    [InlineData(new[] { 20, 7, 40, 41 }, 6, new[] { 17 }, false, new[] { 26, 7, 40, 41 })]     // capture: seat 2's 16 is seat 1's 26
-    [InlineData(new[] { 0, 20, -1, -1 }, 4, new[] { 34 }, false, new[] { 4, 20, -1, -1 })]     // start piece moves and captures
+    [InlineData(new[] { 20, -1, -1, -1 }, 6, new[] { 26 - BoardLayout.SeatOffset }, false, new[] { 20, 0, -1, -1 })]    // a yard piece comes out even with a capture on offer
+    [InlineData(new[] { 20, 7, 40, 41 }, 6, new[] { 26 - BoardLayout.SeatOffset }, false, new[] { 26, 7, 40, 41 })]     // capture: seat 2's 16 is seat 1's 26
+    [InlineData(new[] { 0, 20, -1, -1 }, 4, new[] { BoardLayout.TrackLength + 4 - BoardLayout.SeatOffset }, false, new[] { 4, 20, -1, -1 })]     // start piece moves and captures
     [InlineData(new[] { 0, 4, 42, -1 }, 4, new[] { 99 }, false, new[] { 0, 8, 42, -1 })]       // start piece blocked by its own: the one that can goes
-    [InlineData(new[] { 10, 20, -1, -1 }, 3, new[] { 3, 13 }, false, new[] { 13, 20, -1, -1 })] // two captures on offer: the earlier piece
+    [InlineData(new[] { 10, 20, -1, -1 }, 3, new[] { 13 - BoardLayout.SeatOffset, 23 - BoardLayout.SeatOffset }, false, new[] { 13, 20, -1, -1 })] // two captures on offer: the earlier piece
     [InlineData(new[] { 10, 42, -1, -1 }, 3, new[] { 99 }, false, new[] { 13, 42, -1, -1 })]   // the only piece with a free target
     public void The_computer_follows_its_order_of_preference(int[] mine, int die, int[] theirs, bool allInYard, int[] expected)
     {

@@ -7,21 +7,21 @@ public class MoveRuleTests
 {
     [Theory]
     // mover field, die, other piece (seat, field in ITS OWN path) or none, expected code
-    [InlineData(40, 4, 0, 0, "")]        // exactly into the goal
-    [InlineData(40, 5, 0, 0, "OOB")]     // one beyond the goal, even on an empty board
+    [InlineData(BoardLayout.GoalIndex - 4, 4, 0, 0, "")]        // exactly into the goal
+    [InlineData(BoardLayout.GoalIndex - 4, 5, 0, 0, "OOB")]     // one beyond the goal, even on an empty board
     [InlineData(10, 3, 1, 13, "OWN")]    // own piece on the target square
-    [InlineData(10, 3, 2, 3, "ENEMY")]   // seat 2's index 3 is seat 1's index 13
+    [InlineData(10, 3, 2, 13 - BoardLayout.SeatOffset, "ENEMY")]   // seat 2's index 3 is seat 1's index 13
     [InlineData(10, 3, 2, 4, "")]        // a rival elsewhere
     [InlineData(10, 3, 3, 33, "")]       // a rival of a seat that sits out never blocks
-    [InlineData(38, 6, 1, 44, "")]       // the goal never blocks, however many are in it
-    [InlineData(-1, 1, 2, 30, "ENEMY")]  // the start square (index 0) held by a rival: seat 2's 30 is seat 1's 0
+    [InlineData(38, 6, 1, BoardLayout.GoalIndex, "")]       // the goal never blocks, however many are in it
+    [InlineData(-1, 1, 2, BoardLayout.TrackLength - BoardLayout.SeatOffset, "ENEMY")]  // the start square (index 0) held by a rival: seat 2's 30 is seat 1's 0
     public void CanMovePiece_answers_with_the_square_code(int field, int die, int otherSeat, int otherField, string expected)
     {
         using var b = new BoardFixture();
         b.Playing(1, 2);
         var mover = b.Place(1, 1, field);
         if (otherSeat == 3) { b.Seat(3).SceneObject.SetActive(true); b.Place(3, 1, otherField); b.Seat(3).SceneObject.SetActive(false); }
-        else if (otherSeat == 1) { b.Place(1, 2, otherField); b.Place(1, 3, 44); }
+        else if (otherSeat == 1) { b.Place(1, 2, otherField); b.Place(1, 3, BoardLayout.GoalIndex); }
         else if (otherSeat == 2) b.Place(2, 1, otherField);
         int target = field < 0 ? 0 : field + die;
         Assert.Equal(expected, b.Game.CanMovePiece(mover, target));
@@ -33,7 +33,7 @@ public class MoveRuleTests
         using var b = new BoardFixture();
         b.Playing(1, 2);
         var a = b.Place(1, 1, 13);
-        var rival = b.Place(2, 1, 3);     // the same square from seat 2's side
+        var rival = b.Place(2, 1, 13 - BoardLayout.SeatOffset); // the same square from seat 2's side
         var inYard = b.Place(2, 2, -1);
         var yardToo = b.Place(1, 2, -1);
         Assert.True(b.Game.CheckIfSpaceOccupied(a, rival));
@@ -48,7 +48,7 @@ public class MoveRuleTests
         foreach (var t in b.Refs.TrackSquares) Assert.True(tags.Add(t.Tag));
         foreach (var t in b.Refs.HomeSquares) Assert.True(tags.Add(t.Tag));
         Assert.True(tags.Add(b.Refs.Goal.Tag));
-        for (int s = 1; s <= 4; s++) Assert.Equal(45, b.Seat(s)._Fields.Distinct().Count());
+        for (int s = 1; s <= 4; s++) Assert.Equal(BoardLayout.PathLength, b.Seat(s)._Fields.Distinct().Count());
     }
 
     [Theory]
@@ -57,9 +57,9 @@ public class MoveRuleTests
     [InlineData(new[] { -1, -1, -1, -1 }, 6, 99, true)]
     [InlineData(new[] { 0, -1, -1, -1 }, 6, 99, true)]      // the start piece can go on to 6
     [InlineData(new[] { 0, 6, -1, -1 }, 6, 99, true)]       // start piece and yard pieces blocked; the piece on 6 can go
-    [InlineData(new[] { 40, 41, 44, 44 }, 6, 99, false)]    // both too far, the others home
-    [InlineData(new[] { 0, -1, -1, -1 }, 6, 36, true)]      // a rival on 6 is a capture, not a block
-    [InlineData(new[] { 44, 44, -1, -1 }, 3, 99, false)]    // two home, two in the yard: counts as all in the yard
+    [InlineData(new[] { 40, 41, BoardLayout.GoalIndex, BoardLayout.GoalIndex }, 6, 99, false)]    // both too far, the others home
+    [InlineData(new[] { 0, -1, -1, -1 }, 6, BoardLayout.TrackLength + 6 - BoardLayout.SeatOffset, true)] // a rival on 6 is a capture, not a block
+    [InlineData(new[] { BoardLayout.GoalIndex, BoardLayout.GoalIndex, -1, -1 }, 3, 99, false)]    // two home, two in the yard: counts as all in the yard
     [InlineData(new[] { 42, -1, -1, -1 }, 3, 99, false)]    // too far, the rest need a six
     [InlineData(new[] { 42, -1, -1, -1 }, 2, 99, true)]
     public void CheckForAnyMoves_counts_the_pieces_that_can_go(int[] fields, int die, int rivalField, bool expected)
@@ -80,9 +80,9 @@ public class MoveRuleTests
         var seat = b.Seat(1);
         Assert.True(seat.IsAllInYard());
         Assert.False(seat.HasWon());
-        b.Place(1, 1, 44); b.Place(1, 2, 44);
+        b.Place(1, 1, BoardLayout.GoalIndex); b.Place(1, 2, BoardLayout.GoalIndex);
         Assert.True(seat.IsAllInYard()); // two home, two in the yard
-        b.Place(1, 3, 44); b.Place(1, 4, 44);
+        b.Place(1, 3, BoardLayout.GoalIndex); b.Place(1, 4, BoardLayout.GoalIndex);
         Assert.True(seat.HasWon());
         Assert.True(seat.IsAllInYard());
         Assert.Same(b.Piece(1, 2), seat.GetPiece(b.Piece(1, 2).SceneObject));

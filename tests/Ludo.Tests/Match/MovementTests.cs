@@ -65,7 +65,7 @@ public class MovementTests
         b.Playing(1, 2);
         var p = b.Place(1, 1, 10);
         var own = b.Place(1, 2, 11);
-        var rival = b.Place(2, 1, 2); // seat 1's 12
+        var rival = b.Place(2, 1, 12 - BoardLayout.SeatOffset); // seat 1's 12
         b.Turn(1, 3);
         var w = new MoveWatch(b);
         double t0 = w.Start(p);
@@ -83,7 +83,7 @@ public class MovementTests
         using var b = new BoardFixture();
         b.Playing(1, 2);
         var p = b.Place(1, 1, 10);
-        var rival = b.Place(2, 1, 2); // seat 1's 12
+        var rival = b.Place(2, 1, 12 - BoardLayout.SeatOffset); // seat 1's 12
         b.Turn(1, 2);
         var w = new MoveWatch(b);
         double t0 = w.Start(p);
@@ -109,7 +109,7 @@ public class MovementTests
         using var b = new BoardFixture();
         b.Playing(1, 2);
         var p = b.Piece(1, 1);
-        var rival = b.Place(2, 1, 30); // seat 1's start square
+        var rival = b.Place(2, 1, BoardLayout.TrackLength - BoardLayout.SeatOffset); // seat 1's start square
         b.Turn(1, 6);
         var w = new MoveWatch(b);
         double t0 = w.Start(p);
@@ -174,7 +174,7 @@ public class MovementTests
         Assert.True(p.SceneObject.ActiveSelf);
         w.Run(0.02, t0);
         Assert.False(p.SceneObject.ActiveSelf);  // vanished as the third hop starts
-        Assert.Equal(44, p._FieldIndex);
+        Assert.Equal(BoardLayout.GoalIndex, p._FieldIndex);
         Assert.True(p.IsInGoal());
         Assert.Equal("PIECE IN GOAL!!!", Banner(b));
         Assert.True(LiveParticles(b) > 0);

@@ -25,11 +25,11 @@ public sealed class BoardFixture : IDisposable
     public PlayerController Seat(int n) => Refs.Seats[n - 1];
     public PieceController Piece(int seat, int k) => Seat(seat)._Pieces[k - 1];
 
-    /// <summary>Puts a piece on field index <paramref name="field"/> of its own path (−1 the yard, 44 the goal).</summary>
+    /// <summary>Puts a piece on field index <paramref name="field"/> of its own path (−1 the yard, <see cref="BoardLayout.GoalIndex"/> the goal).</summary>
     public PieceController Place(int seat, int k, int field)
     {
         var p = Piece(seat, k);
-        p.SceneObject.SetActive(field != 44);
+        p.SceneObject.SetActive(field != BoardLayout.GoalIndex);
         p._FieldIndex = field;
         p.Transform.Position = field < 0 ? p._Yard.Position : Seat(seat)._Fields[field].Position;
         return p;

@@ -84,7 +84,7 @@ public sealed class UiWindowTests
         using var data = new TempDataDir();
         var shot = DesktopHost.RunFrames(3, rt =>
         {
-            rt.Scenes.Add("demo", DemoScene.Build);
+            rt.Scenes.Add("demo", r => { DemoScene.Build(r); DemoSceneUI.Build(r); });
             rt.Scenes.LoadNow(0);
             rt.Services.Advertising.Initialize();
             rt.Services.Advertising.ShowRewardedVideo(_ => { });
@@ -99,5 +99,11 @@ public sealed class UiWindowTests
         var track = shot.GetPixel((int)(bar.X + bar.Width * 0.9f), (int)bar.Center.Y);
         Assert.InRange(Brightness(track), 0.15f, 0.45f);
         Assert.True(Brightness(shot.GetPixel(2, shot.Height - 2)) < 0.1f);
+        // The demo panel's white title in the top-left corner lies under the overlay's dark margin: none of it shows.
+        float brightest = 0;
+        for (int y = 40; y < 90; y++)
+            for (int x = 40; x < 100; x++)
+                brightest = MathF.Max(brightest, Brightness(shot.GetPixel(x, y)));
+        Assert.True(brightest < 0.2f, $"something shows through the overlay (brightness {brightest})");
     }
 }
