@@ -4,7 +4,7 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>One seat at the board: its four pieces, its path (<see cref="BoardLayout.PathLength"/> squares), its colour, name label and hat choice.</summary>
-public sealed class PlayerController : Component
+public sealed partial class PlayerController : Component
 {
     /// <summary>Seat number 1–4.</summary>
     public int PlayerIndex;

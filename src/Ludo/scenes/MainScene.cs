@@ -6,7 +6,7 @@ namespace Ludo;
 /// <summary>Builds the main scene of the 3D game: the board with its squares, yards, seats and pieces, the die,
 /// the turn ring, the fireworks, camera and light, the UI canvas with the banner and seat labels, the game
 /// controller and the audio manager. Tests build the very same scene.</summary>
-public static class MainScene
+public static partial class MainScene
 {
     public const int PieceLayer = 8;
     public const int DiceLayer = 9;
@@ -15,7 +15,7 @@ public static class MainScene
     public static readonly Vector3 FireworkPosition = new(0, 12f, 0);
 
     /// <summary>Handles to what the builder made, for the game's other parts and for tests.</summary>
-    public sealed class Refs
+    public sealed partial class Refs
     {
         public GameController Game;
         public PlayerController[] Seats = new PlayerController[4];
@@ -27,6 +27,8 @@ public static class MainScene
         public Camera Camera;
         public Canvas Canvas;
         public AudioManager Audio;
+        /// <summary>Where each seat row of the local-game menu shows its live hat preview.</summary>
+        public RectTransform[] HatPreviewSlots = new RectTransform[4];
     }
 
     /// <summary>Builds the scene into <paramref name="rt"/> and returns what it made.</summary>
@@ -154,7 +156,6 @@ public static class MainScene
         var gcObj = new SceneObject(rt, "GameController");
         var gc = gcObj.AddComponent<GameController>();
         gc._Players = refs.Seats;
-        gc.GameText = ui.Banner;
         gc._Dice = dice.Transform;
         gc._DiceLayer = LayerMask.Of(DiceLayer);
         gc._PieceLayer = LayerMask.Of(PieceLayer);
@@ -175,6 +176,11 @@ public static class MainScene
         am.buttonSound = sounds.ButtonClick;
         refs.Audio = am;
 
+        // The panels, in drawing order: the end of the match and the rewards, the menus, then the banner over all.
+        BuildRewards(rt, refs);
+        BuildMenus(rt, refs);
+        gc.GameText = BuildBanner(rt, refs.Canvas);
+
         return refs;
     }
 
@@ -187,7 +193,6 @@ public static class MainScene
 
     sealed class UiRefs
     {
-        public Text Banner;
         public Text[] Names = new Text[4];
         public Image[] Backgrounds = new Image[4];
         public SceneObject[] TurnMarkers = new SceneObject[4];
@@ -241,8 +246,13 @@ public static class MainScene
             ui.TurnMarkers[seat] = marker;
         }
 
-        // The message banner, in the middle of the screen, hidden until a message shows.
-        var bannerObj = UiBuild.Panel(rt, canvasObj.Transform, "GameText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+        return ui;
+    }
+
+    /// <summary>The message banner, in the middle of the screen, hidden until a message shows.</summary>
+    static Text BuildBanner(Runtime rt, Canvas canvas)
+    {
+        var bannerObj = UiBuild.Panel(rt, canvas.Transform, "GameText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
             new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1400, 160));
         var banner = bannerObj.AddComponent<Text>();
         banner.FontSize = 96;
@@ -251,8 +261,7 @@ public static class MainScene
         banner.Outline = true;
         banner.Alignment = TextAlignment.MiddleCenter;
         bannerObj.SetActive(false);
-        ui.Banner = banner;
-        return ui;
+        return banner;
     }
 }
 

@@ -30,7 +30,36 @@ public sealed partial class GameController : Component
     /// <summary>Seconds a computer seat has spent waiting this turn (the watchdog reads it).</summary>
     public float _LoopCounter;
 
+    /// <summary>The running match; null until the first match is started or continued.</summary>
+    public MatchRecord _MatchRecord;
+    /// <summary>Set when a seat has won; ends the turn loop.</summary>
+    public bool _EndTurn;
+    /// <summary>The die's cryptographic random source.</summary>
+    public IRandomBytes _Provider;
+    /// <summary>The die's invitation shake while a human may roll, or null.</summary>
+    public Tween DiceTweener;
+    /// <summary>Seconds left of the advertising pause; a finished turn does not pass on while it is above 0.</summary>
+    public float _AdCounter;
+    /// <summary>Rewarded videos watched to the end in this run of the program.</summary>
+    public int _NumAdsShown;
+
     // ---- scene references ----
+
+    /// <summary>The menus and panels.</summary>
+    public SceneObject _MainPanel;
+    public SceneObject _LocalPanel;
+    public SceneObject _GamePanel;
+    public SceneObject _QuestionPanel;
+    public SceneObject _LoginPanel;
+    public SceneObject _MultiPanel;
+    /// <summary>The pause button of the in-game panel.</summary>
+    public SceneObject _PauseButton;
+    /// <summary>The seat rows of the local-game menu; position n − 1 holds seat n.</summary>
+    public PlayerPanelController[] _PlayerPanels = new PlayerPanelController[4];
+    public QuestionPanelController _QuestionPanelController;
+    public GameOverPanel GameOverPanel;
+    /// <summary>The watch-video button of the menus.</summary>
+    public SceneObject WatchAdButton;
 
     /// <summary>The 3D die.</summary>
     public Transform _Dice;
