@@ -1,52 +1,149 @@
+using System.Numerics;
 using Ludo.Platform;
+using QuestionType = Ludo.QuestionPanelController.QuestionType;
 
 namespace Ludo;
 
-/// <summary>The menus and the in-game panel: their buttons, the answers of the question dialog, and the online hooks.</summary>
+/// <summary>The menus and the in-game panel: their buttons, the answers of the question dialog, the online hooks,
+/// the social-network link and the reserved AR hooks.</summary>
 public sealed partial class GameController
 {
+    /// <summary>The maker's page on the social network, opened by the main menu's button.</summary>
+    public const string SocialPageUrl = "https://www.facebook.com/";
+
+    public const string LocalKey = "local";
+
+    /// <summary>Main menu, local game: a fresh local-game menu, or the continue-or-new question when a match was saved.</summary>
     public void LocalButton()
     {
-        // TODO(shell)
+        ResetSeatRows();
+        int local = Runtime.Settings?.GetInt(LocalKey, 0) ?? 0;
+        _MainPanel?.GetComponent<PanelController>()?.Minimize();
+        if (local == 1) _QuestionPanelController?.AskQuestion(QuestionType.NewGame);
+        else PanelController.Show(_LocalPanel);
     }
 
+    /// <summary>Main menu, online game. Online play is not there yet: the seats go back to human and the next match
+    /// is not marked local until a local match starts again.</summary>
     public void MultiButton()
     {
-        // TODO(shell)
+        _IsLocal = false;
+        ResetSeatRows();
     }
 
+    /// <summary>Back to the main menu, from the end-of-match panel or the local-game menu.</summary>
     public void HomeButton()
     {
-        // TODO(shell)
+        GameOverPanel?.GetComponent<PanelController>()?.Minimize();
+        var display = GameOverController.Instance?.GameOverObjects;
+        if (display != null) display.SceneObject.SetActive(false);
+        _LocalPanel?.GetComponent<PanelController>()?.Minimize();
+        PanelController.Show(_MainPanel);
     }
 
+    /// <summary>In-game pause: hides the in-game panel and asks whether to quit the match.</summary>
     public void PauseButton()
     {
-        // TODO(shell)
+        ClearKeyRequests();
+        _GamePanel?.SetActive(false);
+        _QuestionPanelController?.AskQuestion(QuestionType.Quit);
     }
 
+    /// <summary>The question dialog's left answer.</summary>
     public void ButtonLeft()
     {
-        // TODO(shell)
+        var q = _QuestionPanelController;
+        if (q == null) return;
+        switch (q._QuestionType)
+        {
+            case QuestionType.NewGame: // CONTINUE
+                q.Close();
+                LoadLocalGame();
+                break;
+            case QuestionType.Quit: // YES
+                q.Close();
+                PanelController.Show(_MainPanel);
+                StopRoutine(TurnRoutine);
+                break;
+            case QuestionType.GameOver: // PLAY AGAIN
+                q.Close();
+                PlayButton();
+                break;
+            case QuestionType.GDPR: // YES
+                AnswerConsent(true);
+                break;
+        }
     }
 
+    /// <summary>The question dialog's right answer.</summary>
     public void ButtonRight()
     {
-        // TODO(shell)
+        var q = _QuestionPanelController;
+        if (q == null) return;
+        switch (q._QuestionType)
+        {
+            case QuestionType.NewGame: // NEW
+                q.Close();
+                PanelController.Show(_LocalPanel);
+                break;
+            case QuestionType.Quit: // NO
+                q.Close();
+                _GamePanel?.SetActive(true);
+                break;
+            case QuestionType.GameOver: // MENU
+                q.Close();
+                PanelController.Show(_MainPanel);
+                break;
+            case QuestionType.GDPR: // NO
+                AnswerConsent(false);
+                break;
+            case QuestionType.Frozen: // the dialog stays open
+                NextPlayer();
+                break;
+        }
     }
 
+    void AnswerConsent(bool accept)
+    {
+        var ads = Runtime.Services.Advertising;
+        ads?.RecordConsent(accept);
+        ads?.Initialize();
+        _QuestionPanelController.Close();
+    }
+
+    /// <summary>Online-play hook: clears the board and, without a match, says a game is loading.</summary>
     public void PlayGame(string id, MatchRecord match)
     {
-        // TODO(shell)
+        Reset();
+        Log.Line("PlayGame " + id);
+        if (match == null) ShowMessage("LOADING GAME");
     }
 
-    public void PlayButtonSound()
+    public void PlayButtonSound() => AudioManager.PlayButtonSound();
+
+    /// <summary>Opens the maker's page on the social network in the player's browser.</summary>
+    public void FacebookButtonPressed() => Runtime.Services.Browser?.OpenUrl(SocialPageUrl);
+
+    // ---- table mode (augmented reality): reserved, they change nothing ----
+
+    public void OnARButtonPressed()
     {
-        // TODO(shell)
     }
 
-    public void FacebookButtonPressed()
+    public void On_Pinch(float delta)
     {
-        // TODO(shell)
+    }
+
+    public void On_Twist(float degrees)
+    {
+    }
+
+    public void On_SimpleTap(Vector2 position)
+    {
+    }
+
+    void ResetSeatRows()
+    {
+        for (int i = 0; i < _PlayerPanels.Length; i++) _PlayerPanels[i]?.SetIndex(PlayerPanelController.Human);
     }
 }

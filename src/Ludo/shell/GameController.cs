@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ludo.Platform;
 
@@ -100,6 +101,31 @@ public sealed partial class GameController : Component
     public override void Awake()
     {
         Instance = this;
+        Runtime.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        Runtime.Screen.TargetFrameRate = 60;
+        _Provider = Runtime.Services.RandomBytes;
+        SettleConsent();
+    }
+
+    public override void OnEnable()
+    {
+        _gestures = Runtime.Services.Gestures;
+        if (_gestures != null)
+        {
+            _gestures.Pinch += On_Pinch;
+            _gestures.Twist += On_Twist;
+            _gestures.SimpleTap += On_SimpleTap;
+        }
+        Runtime.Services.Analytics?.CustomEvent(GameOpenEvent);
+    }
+
+    public override void OnDisable()
+    {
+        if (_gestures == null) return;
+        _gestures.Pinch -= On_Pinch;
+        _gestures.Twist -= On_Twist;
+        _gestures.SimpleTap -= On_SimpleTap;
+        _gestures = null;
     }
 
     public override void OnDestroy()
@@ -116,5 +142,45 @@ public sealed partial class GameController : Component
             _WaitingForPieceMove = false;
             _LoopCounter = 0;
         }
+        AdvertisingDuties();
+        KeyboardDuties();
+    }
+
+    public override void OnApplicationQuit()
+    {
+        var parameters = new Dictionary<string, object>
+        {
+            ["AdsWatched"] = _NumAdsShown,
+            ["TimePlayed"] = Runtime.Clock.TimeSinceSceneLoad.ToString(CultureInfo.InvariantCulture),
+        };
+        Runtime.Services.Analytics?.CustomEvent(GameCloseEvent, parameters);
+    }
+
+    public const string GameOpenEvent = "Game Open";
+    public const string GameCloseEvent = "Game Close";
+
+    /// <summary>The gesture recogniser the handlers are registered with while the controller is enabled.</summary>
+    GestureRecognizer _gestures;
+
+    /// <summary>Advertising starts only once the player has answered the consent question; until then it is asked.</summary>
+    void SettleConsent()
+    {
+        var ads = Runtime.Services.Advertising;
+        if (ads == null) return;
+        if (ads.HasConsentRecord()) ads.Initialize();
+        else _QuestionPanelController?.AskQuestion(QuestionPanelController.QuestionType.GDPR);
+    }
+
+    /// <summary>The watch-video button shows exactly while a video can be shown; the advertising pause runs down in
+    /// real time, whatever the game's time scale.</summary>
+    void AdvertisingDuties()
+    {
+        if (WatchAdButton != null)
+        {
+            var ads = Runtime.Services.Advertising;
+            bool available = ads != null && ads.IsRewardedVideoAvailable();
+            if (WatchAdButton.ActiveSelf != available) WatchAdButton.SetActive(available);
+        }
+        if (_AdCounter > 0) _AdCounter -= Runtime.Clock.UnscaledDeltaTime;
     }
 }

@@ -3,12 +3,17 @@ using Ludo.Platform;
 
 namespace Ludo;
 
-/// <summary>One seat's row in the local-game menu: human, computer or off, the typed name, and the seat's hat.</summary>
+/// <summary>One seat's row in the local-game menu: human, computer or off, the typed name, and the seat's hat.
+/// Only a human seat's name can be typed; a computer or empty seat shows "AI" or "NOT PLAYING" in a greyed field.</summary>
 public sealed class PlayerPanelController : Component
 {
     public const int Human = 0;
     public const int Computer = 1;
     public const int Off = 2;
+
+    public static readonly Vector4 HumanTypeColor = new(1f, 1f, 1f, 1f);
+    public static readonly Vector4 ComputerTypeColor = new(0.55f, 0.86f, 1f, 1f);
+    public static readonly Vector4 OffTypeColor = new(0.62f, 0.64f, 0.7f, 1f);
 
     public InputField PlayerNameInputField;
     public Text TypeText;
@@ -25,15 +30,18 @@ public sealed class PlayerPanelController : Component
         {
             case Off:
                 if (TypeText != null) TypeText.Value = "OFF";
-                if (PlayerNameInputField != null) PlayerNameInputField.Text = "NOT PLAYING";
+                SetName("NOT PLAYING", editable: false);
+                Tint(OffTypeColor);
                 break;
             case Computer:
-                if (PlayerNameInputField != null) PlayerNameInputField.Text = "AI";
+                SetName("AI", editable: false);
                 if (TypeText != null) TypeText.Value = "AI";
+                Tint(ComputerTypeColor);
                 break;
             case Human:
-                if (PlayerNameInputField != null) PlayerNameInputField.Text = "";
+                SetName("", editable: true);
                 if (TypeText != null) TypeText.Value = "HUMAN";
+                Tint(HumanTypeColor);
                 break;
         }
     }
@@ -49,4 +57,19 @@ public sealed class PlayerPanelController : Component
 
     /// <summary>Steps the seat's hat through the owned hats.</summary>
     public void HatButton(int dir) => ThisPlayer?.ChangeHat(dir, false);
+
+    void SetName(string text, bool editable)
+    {
+        var field = PlayerNameInputField;
+        if (field == null) return;
+        // A field being typed in lets go first, so the text set here is the one that stays.
+        if (!editable) field.EndEdit();
+        field.Text = text;
+        field.Interactable = editable;
+    }
+
+    void Tint(Vector4 color)
+    {
+        if (TypeText != null) TypeText.Color = color;
+    }
 }

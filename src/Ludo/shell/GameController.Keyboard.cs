@@ -1,0 +1,119 @@
+using Ludo.Platform;
+using QuestionType = Ludo.QuestionPanelController.QuestionType;
+
+namespace Ludo;
+
+/// <summary>
+/// The keyboard, on top of the mouse and taps. Every key does what a click or tap there would do, through the same
+/// button or the same turn-flow hand-over, once per press, and only while that button or that choice is on screen:
+/// <list type="bullet">
+/// <item>Question dialog open: Left, Right or Tab moves the highlight between its buttons, Enter or Space presses the
+/// highlighted one; Esc on "QUIT GAME?" answers "NO". Nothing else reacts while the dialog is open.</item>
+/// <item>Local-game menu: Esc goes back to the main menu (its back button).</item>
+/// <item>In a match: Esc presses the pause button while it shows; Space or Enter rolls while the die invites a roll;
+/// 1–4 choose the current human seat's pieces, in <see cref="PlayerController._Pieces"/> order.</item>
+/// </list>
+/// Keys typed into a name field (and the Enter or Esc that ends the typing) are the field's alone.
+/// The roll and the piece choice are handed to the turn flow through <see cref="_RollKeyPressed"/> and
+/// <see cref="_PieceKeyPressed"/>: its next physics step takes each one exactly like a tap on the die or on that
+/// piece, and clears it.
+/// </summary>
+public sealed partial class GameController
+{
+    /// <summary>The local-game menu's back button (Esc presses it).</summary>
+    public SceneObject _LocalBackButton;
+
+    /// <summary>Space or Enter asked for a roll while the die invited one; the human roll's next physics step takes it
+    /// as a tap on the die and sets it back to false.</summary>
+    public bool _RollKeyPressed;
+
+    /// <summary>A key 1–4 chose piece 0–3 of the current human seat (its place in <see cref="PlayerController._Pieces"/>);
+    /// the piece loop's next physics step takes it as a tap on that piece and sets it back to −1.</summary>
+    public int _PieceKeyPressed = -1;
+
+    /// <summary>A name field had the keyboard at the end of the last frame.</summary>
+    bool _typing;
+
+    static readonly Key[] PieceKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
+
+    void KeyboardDuties()
+    {
+        var input = Runtime.Input;
+        bool typing = _typing;
+        _typing = UISystem.Find(Runtime)?.Focused != null;
+        if (!RequestsStillWanted()) ClearKeyRequests();
+        if (typing || _typing) return;
+
+        var q = _QuestionPanelController;
+        if (q != null && q.IsOpen)
+        {
+            if (input.GetKeyDown(Key.Escape))
+            {
+                if (q._QuestionType == QuestionType.Quit) PressButton(q._RightButton);
+            }
+            else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressButton(q.FocusedButton);
+            else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) q.MoveFocus();
+            return;
+        }
+
+        var local = _LocalPanel?.GetComponent<PanelController>();
+        if (local != null && local.IsOpen)
+        {
+            if (input.GetKeyDown(Key.Escape)) PressButton(_LocalBackButton);
+            return;
+        }
+
+        if (_GamePanel == null || !_GamePanel.ActiveInHierarchy) return;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            PressButton(_PauseButton);
+            return;
+        }
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+        {
+            if (DieInvitesRoll()) _RollKeyPressed = true;
+            return;
+        }
+        for (int k = 0; k < PieceKeys.Length; k++)
+        {
+            if (!input.GetKeyDown(PieceKeys[k])) continue;
+            if (HumanChoosesPiece() && PieceShown(_CurrentPlayer._Pieces[k])) _PieceKeyPressed = k;
+            return;
+        }
+    }
+
+    /// <summary>Clicks a button as a press on it would: only when it is shown (active, with a size on screen) and
+    /// takes clicks. Returns whether it was clicked.</summary>
+    public static bool PressButton(SceneObject button)
+    {
+        var b = button?.GetComponent<Button>();
+        if (b == null || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var rect = b.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+        if (rect.Width < 0.5f || rect.Height < 0.5f) return false;
+        b.Click();
+        return true;
+    }
+
+    /// <summary>The die is shaking for a human's roll, on screen.</summary>
+    public bool DieInvitesRoll() =>
+        DiceTweener != null && DiceTweener.IsActive && _Dice != null && _Dice.SceneObject.ActiveInHierarchy
+        && _CurrentPlayer != null && !_CurrentPlayer._IsAI;
+
+    /// <summary>A human seat has rolled and is to tap one of its pieces.</summary>
+    public bool HumanChoosesPiece() =>
+        _WaitingForInput && !_WaitingForPieceMove && _DiceNumber > 0 && _CurrentPlayer != null && !_CurrentPlayer._IsAI
+        && _CurrentPlayer.SceneObject.ActiveInHierarchy;
+
+    static bool PieceShown(PieceController piece) =>
+        piece != null && piece.SceneObject.ActiveInHierarchy && piece.Transform.LocalScale.X > 0.01f;
+
+    bool RequestsStillWanted() =>
+        (!_RollKeyPressed || DieInvitesRoll()) && (_PieceKeyPressed < 0 || HumanChoosesPiece());
+
+    /// <summary>Drops a key's roll or piece choice that the turn flow has not taken yet.</summary>
+    void ClearKeyRequests()
+    {
+        _RollKeyPressed = false;
+        _PieceKeyPressed = -1;
+    }
+}
