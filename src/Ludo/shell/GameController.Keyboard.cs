@@ -77,7 +77,8 @@ public sealed partial class GameController
         for (int k = 0; k < PieceKeys.Length; k++)
         {
             if (!input.GetKeyDown(PieceKeys[k])) continue;
-            if (HumanChoosesPiece() && PieceShown(_CurrentPlayer._Pieces[k])) _PieceKeyPressed = k;
+            // One choice at a time: a second key before the turn flow took the first one is not a second choice.
+            if (_PieceKeyPressed < 0 && HumanChoosesPiece() && PieceShown(_CurrentPlayer._Pieces[k])) _PieceKeyPressed = k;
             return;
         }
     }

@@ -4,8 +4,10 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Menu panels slide in from the left when shown and out to the right when minimised.
-/// While a panel slides out its buttons and fields take no clicks, so a quick second click on a button that has
-/// just closed its panel does nothing; a panel shown again while it slides out comes back instead of vanishing.</summary>
+/// A panel that slides out is gone for the pointer and the keyboard at once: its buttons and fields take no clicks
+/// (a quick second click on a button that has just closed its panel does nothing) and its images catch no presses,
+/// which go to whatever is beneath, as they will once it has left. A panel shown again while it slides out comes
+/// back instead of vanishing.</summary>
 public sealed class PanelController : Component
 {
     public const float OffLeft = -2000f;
@@ -18,6 +20,8 @@ public sealed class PanelController : Component
     /// <summary>Widgets switched off for the slide-out, with the disabled tint each had (they keep their look meanwhile).</summary>
     readonly List<(Selectable Widget, Vector4 DisabledColor)> _held = new();
     readonly List<Selectable> _scan = new();
+    /// <summary>Graphics that stopped catching presses for the slide-out.</summary>
+    readonly List<Graphic> _heldGraphics = new();
 
     /// <summary>The panel is on its way out: minimised, not yet hidden.</summary>
     public bool IsSlidingOut => _slideOut != null && _slideOut.IsActive;
@@ -89,6 +93,12 @@ public sealed class PanelController : Component
         ReleaseWidgets();
         _scan.Clear();
         SceneObject.GetComponentsInChildren(_scan);
+        SceneObject.GetComponentsInChildren(_heldGraphics);
+        for (int i = _heldGraphics.Count - 1; i >= 0; i--)
+        {
+            if (_heldGraphics[i].RaycastTarget) _heldGraphics[i].RaycastTarget = false;
+            else _heldGraphics.RemoveAt(i);
+        }
         for (int i = 0; i < _scan.Count; i++)
         {
             var s = _scan[i];
@@ -110,5 +120,11 @@ public sealed class PanelController : Component
             s.DisabledColor = disabled;
         }
         _held.Clear();
+        for (int i = 0; i < _heldGraphics.Count; i++)
+        {
+            var g = _heldGraphics[i];
+            if (g.SceneObject != null && !g.SceneObject.IsDestroyed) g.RaycastTarget = true;
+        }
+        _heldGraphics.Clear();
     }
 }
