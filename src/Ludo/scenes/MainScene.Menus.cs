@@ -24,8 +24,6 @@ public static partial class MainScene
         public Button[] HatLeftButtons = new Button[4], HatRightButtons = new Button[4];
         // question dialog
         public Button DialogLeftButton, DialogRightButton;
-        // in game
-        public PieceKeyBadges KeyBadges;
         // online hooks
         public SceneObject LoginPanel, MultiPanel;
     }
@@ -242,8 +240,6 @@ public static partial class MainScene
         esc.RectTransform.AnchoredPosition = new Vector2(0, -92);
         refs.PauseButton = pause.SceneObject;
 
-        refs.KeyBadges = panel.AddComponent<PieceKeyBadges>();
-        refs.KeyBadges.Build(refs.Canvas);
         panel.SetActive(false);
     }
 
@@ -266,7 +262,8 @@ public static partial class MainScene
 
     static void BuildQuestionDialog(Runtime rt, Transform canvas, Refs refs, GameController gc)
     {
-        var panel = MenuPanel(rt, canvas, "QuestionPanel", new Vector4(0f, 0f, 0f, 0.6f));
+        // The dialog's backdrop takes every press: while a question is open nothing behind it reacts.
+        var panel = MenuPanel(rt, canvas, "QuestionPanel", new Vector4(0f, 0f, 0f, 0.6f), blocking: true);
         refs.QuestionPanel = panel;
         var q = panel.AddComponent<QuestionPanelController>();
         q.LeftColor = Go;
@@ -292,14 +289,15 @@ public static partial class MainScene
         refs.Question = q;
     }
 
-    /// <summary>A full-screen menu panel that slides in and out, with a backdrop that dims the board and keeps presses
-    /// from reaching it.</summary>
-    static SceneObject MenuPanel(Runtime rt, Transform canvas, string name, Vector4? backdrop = null)
+    /// <summary>A full-screen menu panel that slides in and out, over a backdrop that dims the board. The menus' own
+    /// backdrops let presses through (no match runs while a menu shows); a blocking one takes them.</summary>
+    static SceneObject MenuPanel(Runtime rt, Transform canvas, string name, Vector4? backdrop = null, bool blocking = false)
     {
         var o = UiBuild.Panel(rt, canvas, name, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
         var pc = o.AddComponent<PanelController>();
         var bg = UIFactory.CreateImage(o.Transform, "Backdrop", Vector2.Zero, backdrop ?? Backdrop);
         bg.RectTransform.Stretch();
+        bg.RaycastTarget = blocking;
         pc.BGImage = bg;
         return o;
     }

@@ -14,22 +14,13 @@ namespace Ludo;
 /// 1–4 choose the current human seat's pieces, in <see cref="PlayerController._Pieces"/> order.</item>
 /// </list>
 /// Keys typed into a name field (and the Enter or Esc that ends the typing) are the field's alone.
-/// The roll and the piece choice are handed to the turn flow through <see cref="_RollKeyPressed"/> and
-/// <see cref="_PieceKeyPressed"/>: its next physics step takes each one exactly like a tap on the die or on that
-/// piece, and clears it.
+/// The roll and the piece choice go to the turn flow through <see cref="RequestRoll"/> and <see cref="RequestPiece"/>,
+/// which its next physics step takes exactly like a tap on the die or on that piece, once.
 /// </summary>
 public sealed partial class GameController
 {
     /// <summary>The local-game menu's back button (Esc presses it).</summary>
     public SceneObject _LocalBackButton;
-
-    /// <summary>Space or Enter asked for a roll while the die invited one; the human roll's next physics step takes it
-    /// as a tap on the die and sets it back to false.</summary>
-    public bool _RollKeyPressed;
-
-    /// <summary>A key 1–4 chose piece 0–3 of the current human seat (its place in <see cref="PlayerController._Pieces"/>);
-    /// the piece loop's next physics step takes it as a tap on that piece and sets it back to −1.</summary>
-    public int _PieceKeyPressed = -1;
 
     /// <summary>A name field had the keyboard at the end of the last frame.</summary>
     bool _typing;
@@ -41,7 +32,6 @@ public sealed partial class GameController
         var input = Runtime.Input;
         bool typing = _typing;
         _typing = UISystem.Find(Runtime)?.Focused != null;
-        if (!RequestsStillWanted()) ClearKeyRequests();
         if (typing || _typing) return;
 
         var q = _QuestionPanelController;
@@ -71,14 +61,13 @@ public sealed partial class GameController
         }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
         {
-            if (DieInvitesRoll()) _RollKeyPressed = true;
+            if (_Dice != null && _Dice.SceneObject.ActiveInHierarchy && _Dice.LocalScale.X > 0.01f) RequestRoll();
             return;
         }
         for (int k = 0; k < PieceKeys.Length; k++)
         {
             if (!input.GetKeyDown(PieceKeys[k])) continue;
-            // One choice at a time: a second key before the turn flow took the first one is not a second choice.
-            if (_PieceKeyPressed < 0 && HumanChoosesPiece() && PieceShown(_CurrentPlayer._Pieces[k])) _PieceKeyPressed = k;
+            if (IsChoosingPiece && _CurrentPlayer != null && PieceShown(_CurrentPlayer._Pieces[k])) RequestPiece(k + 1);
             return;
         }
     }
@@ -95,26 +84,6 @@ public sealed partial class GameController
         return true;
     }
 
-    /// <summary>The die is shaking for a human's roll, on screen.</summary>
-    public bool DieInvitesRoll() =>
-        DiceTweener != null && DiceTweener.IsActive && _Dice != null && _Dice.SceneObject.ActiveInHierarchy
-        && _CurrentPlayer != null && !_CurrentPlayer._IsAI;
-
-    /// <summary>A human seat has rolled and is to tap one of its pieces.</summary>
-    public bool HumanChoosesPiece() =>
-        _WaitingForInput && !_WaitingForPieceMove && _DiceNumber > 0 && _CurrentPlayer != null && !_CurrentPlayer._IsAI
-        && _CurrentPlayer.SceneObject.ActiveInHierarchy;
-
     static bool PieceShown(PieceController piece) =>
         piece != null && piece.SceneObject.ActiveInHierarchy && piece.Transform.LocalScale.X > 0.01f;
-
-    bool RequestsStillWanted() =>
-        (!_RollKeyPressed || DieInvitesRoll()) && (_PieceKeyPressed < 0 || HumanChoosesPiece());
-
-    /// <summary>Drops a key's roll or piece choice that the turn flow has not taken yet.</summary>
-    void ClearKeyRequests()
-    {
-        _RollKeyPressed = false;
-        _PieceKeyPressed = -1;
-    }
 }

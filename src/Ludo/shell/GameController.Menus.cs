@@ -44,7 +44,6 @@ public sealed partial class GameController
     /// <summary>In-game pause: hides the in-game panel and asks whether to quit the match.</summary>
     public void PauseButton()
     {
-        ClearKeyRequests();
         _GamePanel?.SetActive(false);
         _QuestionPanelController?.AskQuestion(QuestionType.Quit);
     }

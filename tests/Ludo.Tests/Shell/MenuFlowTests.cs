@@ -46,6 +46,11 @@ public class MenuFlowTests
     {
         using var s = new ShellScene();
         s.AnswerConsent();
+        // A match saved at a change of turn: seat 1 human, seat 2 computer, seat 2 to play.
+        s.Settings.SetString("P1", "HUMAN -1 -1 -1 -1 ");
+        s.Settings.SetString("P2", "AI -1 -1 -1 -1 ");
+        s.Settings.SetString("P1Name", "Player 1");
+        s.Settings.SetInt("currentParticipant", 1);
         s.Settings.SetInt(GameController.LocalKey, 1);
         MessUpRows(s);
         s.Click(s.Refs.LocalGameButton);

@@ -10,6 +10,10 @@ public sealed class BoardFixture : IDisposable
         Test = new TestHost();
         Runtime.Build(() => Refs = MainScene.BuildScene(Runtime));
         Host.Step(1);
+        // Past the start-up screens, as a player who went through the menus: the main menu and the consent question
+        // of a first start are put away (unanswered), so nothing covers the board. The menus' own tests drive them.
+        Refs.MainPanel.SetActive(false);
+        Refs.QuestionPanel.SetActive(false);
         Game = Refs.Game;
         // Two human seats by default; the rest sit out.
         Game._CurrentPlayer = Seat(1);
