@@ -148,7 +148,13 @@ public class SettingsLockTests
             {
                 byte[] bytes;
                 try { bytes = File.ReadAllBytes(SettingsPath(d)); }
-                catch (FileNotFoundException) { Interlocked.Increment(ref faults); firstFault ??= "missing"; continue; }
+                catch (IOException e)
+                {
+                    // Missing, or still locked by a save that is writing it: either way not a whole file in place.
+                    Interlocked.Increment(ref faults);
+                    firstFault ??= e.Message;
+                    continue;
+                }
                 Interlocked.Increment(ref reads);
                 try
                 {

@@ -215,20 +215,28 @@ public sealed class LocalAnalytics : IAnalytics
     }
 
     /// <summary>Cuts the file to its newest half, at a line start, through a temporary file of this writer's own
-    /// and a rename.</summary>
+    /// and a rename. Only the half that is kept is read, however long the file has grown.</summary>
     void BoundFile()
     {
         var info = new FileInfo(FilePath);
         if (!info.Exists || info.Length <= MaxFileBytes) return;
-        byte[] all = File.ReadAllBytes(FilePath);
-        int from = all.Length - (int)(MaxFileBytes / 2);
-        if (from < 0) from = 0;
-        // Start after the line break at or before the cut, so no line is kept in part.
-        if (from > 0 && all[from - 1] != (byte)'\n')
+        long keep = MaxFileBytes / 2;
+        // One byte before the cut as well, to see whether the cut falls at the start of a line.
+        long start = Math.Max(0, info.Length - keep - 1);
+        var tail = new byte[info.Length - start];
+        int n = 0;
+        using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
-            int nl = Array.IndexOf(all, (byte)'\n', from);
-            from = nl < 0 ? all.Length : nl + 1;
+            fs.Seek(start, SeekOrigin.Begin);
+            for (int r; n < tail.Length && (r = fs.Read(tail, n, tail.Length - n)) > 0;) n += r;
         }
-        DurableFile.Replace(FilePath, all.AsSpan(from));
+        int from = 0;
+        if (start > 0)
+        {
+            // Keep no line in part: start after the first line break at or after the byte before the cut.
+            int nl = Array.IndexOf(tail, (byte)'\n', 0, n);
+            from = nl < 0 ? n : nl + 1;
+        }
+        DurableFile.Replace(FilePath, tail.AsSpan(from, n - from));
     }
 }

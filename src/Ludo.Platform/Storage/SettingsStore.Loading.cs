@@ -134,9 +134,9 @@ public sealed partial class SettingsStore
     /// <summary>The whole file is unusable: move it aside untouched and start from defaults.</summary>
     void MoveAside(string problem)
     {
-        if (!_holdsLock)
+        if (!_canSave)
         {
-            // Moving files is the lock holder's business; this copy saves nothing anyway.
+            // Another copy holds the folder: tidying it is that copy's business, and this one saves nothing.
             Raise(SettingsProblem.SetAside);
             Log.Line($"Settings file {FilePath} is damaged ({problem}); starting from defaults and leaving it as it is.");
             return;
@@ -173,7 +173,7 @@ public sealed partial class SettingsStore
         if (dropped.Count > DroppedValuesLogged)
             Log.Line($"Settings file {FilePath}: left out {dropped.Count - DroppedValuesLogged} more bad values.");
         Raise(SettingsProblem.PartlySetAside);
-        if (!_holdsLock) return;
+        if (!_canSave) return;
 
         for (int attempt = 0; ; attempt++)
         {
