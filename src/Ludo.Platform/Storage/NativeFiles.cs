@@ -39,9 +39,9 @@ internal static unsafe class NativeFiles
                     try
                     {
                         byte* buf = stackalloc byte[256];
-                        // One harmless call (the root folder's kind) loads the library and finds the entry point.
-                        statx(-100, "/", 0, STATX_TYPE, buf);
-                        s = 1;
+                        // One harmless call (the root folder's kind) loads the library and finds the entry point;
+                        // a sandbox that refuses statx leaves the game on .NET's own calls.
+                        if (statx(-100 /* AT_FDCWD */, "/", 0, STATX_TYPE, buf) == 0) s = 1;
                     }
                     catch (DllNotFoundException) { }
                     catch (EntryPointNotFoundException) { }
