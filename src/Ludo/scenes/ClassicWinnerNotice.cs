@@ -1,0 +1,142 @@
+using System.Numerics;
+using Ludo.Classic;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>
+/// Receives the classic board's "ShowWinner" message. It lives on an object kept across scene changes, because the
+/// board ends in the very frame its winner is found: it plays the win fanfare (the board's own win sound goes with
+/// the board) and shows "<COLOUR> WINS" in the seat's colour over the classic setup screen for a few seconds, or
+/// until a key or a press. The press that ends the notice is its own: it never reaches the setup screen's buttons.
+/// </summary>
+public sealed class ClassicWinnerNotice : Component
+{
+    /// <summary>How long the notice stays, in seconds of real time.</summary>
+    public const float ShowSeconds = 4f;
+
+    public AudioClip fanfare;
+
+    AudioSource _audio;
+    ClassicWinnerBanner _banner;
+    int _seat;
+    double _shownAt;
+    bool _showing, _bannerDue, _catching;
+
+    public int Seat => _showing ? _seat : 0;
+    public bool IsShowing => _showing;
+
+    /// <summary>Text of the notice for a seat (1–4).</summary>
+    public static string TextFor(int seat) => ClassicBoard.SeatNames[Math.Clamp(seat, 1, 4)] + " WINS";
+
+    /// <summary>Makes the receiver, kept across every scene change, under the name the classic board looks for.</summary>
+    public static ClassicWinnerNotice Create(Runtime rt)
+    {
+        ClassicWinnerNotice notice = null;
+        rt.Build(() =>
+        {
+            var o = new SceneObject(rt, ClassicBoardScene.PluginControllerName);
+            var audio = o.AddComponent<AudioSource>();
+            audio.PlayOnAwake = false;
+            audio.IgnoreListenerVolume = false;
+            notice = o.AddComponent<ClassicWinnerNotice>();
+        });
+        rt.KeepOnLoad(notice.SceneObject);
+        return notice;
+    }
+
+    public override void Awake() => _audio = GetComponent<AudioSource>();
+
+    /// <summary>The board's message: <paramref name="seat"/> is the winning seat, 1–4.</summary>
+    public void ShowWinner(int seat)
+    {
+        if (seat < 1 || seat > 4)
+        {
+            Log.Line($"ShowWinner: no seat {seat}");
+            return;
+        }
+        _seat = seat;
+        _shownAt = Runtime.Clock.UnscaledTime;
+        _showing = true;
+        _bannerDue = true;
+        var clip = fanfare ?? GameSounds.Shared.WinFanfare;
+        if (_audio != null && clip != null)
+        {
+            _audio.Clip = clip;
+            _audio.Play();
+        }
+    }
+
+    public void Hide()
+    {
+        _showing = false;
+        _bannerDue = false;
+    }
+
+    public override void Update()
+    {
+        if (!_showing) return;
+        // The picture goes on a component made after the screen's own, so it is drawn over it.
+        if (_bannerDue && !Runtime.Scenes.LoadPending)
+        {
+            _bannerDue = false;
+            if (_banner != null) Runtime.Destroy(_banner);
+            _banner = SceneObject.AddComponent<ClassicWinnerBanner>();
+            _banner.Notice = this;
+        }
+        if (Runtime.Input.AnyKeyDown && !Runtime.Input.RawButtonDown(0)) Hide();
+        else if (Runtime.Clock.UnscaledTime - _shownAt >= ShowSeconds) Hide();
+    }
+
+    static readonly Rect Everything = new(0, 0, 1, 1);
+    static readonly GuiStyle Invisible = new("winner notice catcher") { Normal = { BackgroundColor = Vector4.Zero } };
+
+    /// <summary>Drawn before the screen's own controls: a button over the whole screen that takes the press ending
+    /// the notice, and keeps it to its release.</summary>
+    public override void OnGUI()
+    {
+        if (!_showing && !_catching) return;
+        Gui.Matrix = Matrix4x4.CreateScale(Runtime.Screen.Width, Runtime.Screen.Height, 1f);
+        Gui.Button(Everything, "", Invisible);
+        var input = Runtime.Input;
+        if (input.RawButtonDown(0))
+        {
+            _catching = true;
+            Hide();
+        }
+        if (_catching && !input.PointerHeld && !input.RawButtonDown(0)) _catching = false;
+        Gui.Matrix = Matrix4x4.Identity;
+    }
+
+    /// <summary>How far the notice has come, 0 to 1 (for its fade).</summary>
+    internal float Progress => _showing ? (float)Math.Clamp((Runtime.Clock.UnscaledTime - _shownAt) / ShowSeconds, 0, 1) : 1f;
+}
+
+/// <summary>The winner's words over the setup screen, in the seat's colour on a dark band.</summary>
+public sealed class ClassicWinnerBanner : Component
+{
+    public ClassicWinnerNotice Notice;
+
+    static GuiStyle _band, _words;
+
+    static readonly Rect Band = new(0, 190, 800, 150);
+    static readonly Rect Words = new(0, 200, 800, 130);
+
+    public override void OnGUI()
+    {
+        if (Notice == null || !Notice.IsShowing) return;
+        _band ??= new GuiStyle("winner band") { Normal = { BackgroundColor = new Vector4(0.03f, 0.02f, 0.02f, 0.82f) } };
+        _words ??= new GuiStyle("winner words") { FontSize = 84, Bold = true, Alignment = TextAlignment.MiddleCenter };
+        int seat = Notice.Seat;
+        var colour = ClassicArt.Seat(seat);
+        // Fades out over the last half second.
+        float fade = Math.Clamp((1f - Notice.Progress) * ClassicWinnerNotice.ShowSeconds / 0.5f, 0f, 1f);
+        _words.Normal.TextColor = colour with { W = fade };
+        Gui.Matrix = Matrix4x4.CreateScale(Runtime.Screen.Width / 800f, Runtime.Screen.Height / 550f, 1f);
+        Gui.Color = new Vector4(1, 1, 1, fade);
+        Gui.Box(Band, "", _band);
+        Gui.Label(Words, ClassicWinnerNotice.TextFor(seat), _words);
+        Gui.Color = Vector4.One;
+        Gui.Matrix = Matrix4x4.Identity;
+    }
+}
