@@ -105,3 +105,17 @@ public sealed class ClassicFixture : IDisposable
 
     public void Dispose() => Test.Dispose();
 }
+
+/// <summary>Copies what the GUI pass asked to draw, from inside the pass, after the components made before it.</summary>
+public sealed class GuiRecorder : Component
+{
+    public readonly List<GuiCommand> Commands = new();
+
+    public override void OnGUI()
+    {
+        Commands.Clear();
+        Commands.AddRange(Gui.Commands);
+    }
+
+    public static GuiRecorder Add(Runtime rt) => new SceneObject(rt, "gui recorder").AddComponent<GuiRecorder>();
+}

@@ -28,7 +28,6 @@ public class MatchTests
             return c.Scene == Program.ClassicSetupSceneIndex;
         }, 4 * 3600);
         Assert.True(done, $"no winner after 4 hours of play; turn {game.turn}, mode {game.gameMode}");
-        Console.WriteLine($"match: {c.Host.Time:0} s, bytes used {20000 - c.Bytes.Remaining}, winner {winner}");
         Assert.InRange(winner, 1, 4);
         int limit = ClassicBoard.FieldLimits[winner];
         for (int n = limit - 3; n <= limit; n++) Assert.Equal(winner, game.f[n]);
