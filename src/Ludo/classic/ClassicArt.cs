@@ -30,6 +30,8 @@ public static class ClassicArt
     public const float SlotRadius = 2.0f;
     public const float BoardTop = -0.2f;
     public const float DieSize = GameArt.DieSize;
+    /// <summary>The classic die is drawn a little larger than the shared die mesh.</summary>
+    public const float DieScale = 1.3f;
 
     static Vector4 Mix(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, t) with { W = 1f };
 
@@ -77,10 +79,10 @@ public static class ClassicArt
     public static Mesh EmblemMesh()
     {
         var b = new MeshBuilder();
-        Span<Vector2> plinth = stackalloc Vector2[] { new(1.05f, BoardTop), new(1.05f, 0.12f), new(0.95f, 0.2f), new(0, 0.2f) };
+        Span<Vector2> plinth = stackalloc Vector2[] { new(1.75f, BoardTop), new(1.75f, 0.1f), new(1.62f, 0.2f), new(0, 0.2f) };
         b.Lathe(plinth, 24, smooth: false);
         const int points = 5;
-        const float outer = 0.95f, inner = 0.4f, y0 = 0.2f, y1 = 0.55f;
+        const float outer = 1.55f, inner = 0.66f, y0 = 0.2f, y1 = 0.7f;
         var ring = new Vector3[points * 2];
         for (int i = 0; i < ring.Length; i++)
         {
@@ -89,7 +91,7 @@ public static class ClassicArt
             ring[i] = new Vector3(r * MathF.Cos(ang), 0, -r * MathF.Sin(ang));
         }
         // The star's top, a fan about a raised centre, and its walls.
-        var apex = new Vector3(0, y1 + 0.15f, 0);
+        var apex = new Vector3(0, y1 + 0.3f, 0);
         for (int i = 0; i < ring.Length; i++)
         {
             var p = ring[i]; var q = ring[(i + 1) % ring.Length];
@@ -119,6 +121,35 @@ public static class ClassicArt
         if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), n) >= 0) { b.AddTriangle(i0, i1, i2); b.AddTriangle(i0, i2, i3); }
         else { b.AddTriangle(i0, i2, i1); b.AddTriangle(i0, i3, i2); }
     }
+
+    /// <summary>The table the board lies on: dark green baize that fades into shadow towards the edges.</summary>
+    public static Mesh TableMesh()
+    {
+        var b = new MeshBuilder();
+        const int n = 24;
+        const float half = 160f, y = GameArt.BoardBottom;
+        int first = b.VertexCount;
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+            {
+                float x = -half + 2 * half * i / n, z = -half + 2 * half * j / n;
+                float r = MathF.Sqrt(x * x + z * z) / 110f;
+                float shade = Math.Clamp(1.05f - r * r * 0.7f, 0.25f, 1f);
+                b.WithColor(new Vector4(0.09f * shade, 0.2f * shade, 0.13f * shade, 1f));
+                b.AddVertex(new Vector3(x, y, z), Vector3.UnitY, new Vector2((float)i / n, (float)j / n));
+            }
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = first + j * (n + 1) + i, c = a + n + 1;
+                // counter-clockwise seen from above
+                b.AddTriangle(a, c, c + 1);
+                b.AddTriangle(a, c + 1, a + 1);
+            }
+        return b.Build("classic table");
+    }
+
+    public static Material TableMaterial() => new(Vector4.One, "classic table") { Specular = 0f };
 
     // ---- materials ----
 

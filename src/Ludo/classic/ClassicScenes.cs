@@ -36,7 +36,7 @@ public static class ClassicBoardScene
     public const int DiceLayer = 9;
     /// <summary>Name of the object outside the board that receives "ShowWinner".</summary>
     public const string PluginControllerName = "PluginController";
-    public const float DieRestHeight = ClassicArt.DieSize / 2f;
+    public const float DieRestHeight = ClassicArt.DieSize * ClassicArt.DieScale / 2f;
     /// <summary>Distance from a seat's star at which the winner's camera stops closing in.</summary>
     public const float WinnerCameraDistance = 18f;
 
@@ -66,7 +66,11 @@ public static class ClassicBoardScene
         sun.AddComponent<DirectionalLight>();
         ClassicArt.PlaceSun(sun.Transform);
 
-        // The board and its fields.
+        // The table, the board and its fields.
+        var table = new SceneObject(rt, "Table");
+        var tr = table.AddComponent<MeshRenderer>();
+        tr.Mesh = ClassicArt.TableMesh();
+        tr.Material = ClassicArt.TableMaterial();
         var board = new SceneObject(rt, "Board");
         var br = board.AddComponent<MeshRenderer>();
         br.Mesh = GameArt.BoardBase();
@@ -124,6 +128,7 @@ public static class ClassicBoardScene
         // The die.
         var dieObj = new SceneObject(rt, "dice") { Layer = DiceLayer };
         dieObj.Transform.Position = new Vector3(0, DieRestHeight, 0);
+        dieObj.Transform.LocalScale = new Vector3(ClassicArt.DieScale);
         dieObj.Transform.EulerAngles = dice.Faces[dice.drop >= 1 && dice.drop <= 6 ? dice.drop : 6];
         var dr = dieObj.AddComponent<MeshRenderer>();
         dr.Mesh = GameArt.DieMesh();
