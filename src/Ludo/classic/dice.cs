@@ -40,7 +40,12 @@ public class dice : Component
         gameScript = Runtime.Find("game").GetComponent<game>();
         cpuScript = Runtime.Find("CPU").GetComponent<CPU>();
         _Provider = Runtime.Services.RandomBytes ?? new CryptoRandomBytes();
+        _fromServices = _Provider;
     }
+
+    // The runtime's byte source the die took; when the runtime is given another one, the die follows it
+    // (unless the die was handed a source of its own).
+    IRandomBytes _fromServices;
 
     /// <summary>A tap on the die throws it, only for a human seat in dice mode with no winner.</summary>
     public void OnTapped()
@@ -55,6 +60,9 @@ public class dice : Component
     public void CPUDice()
     {
         if (count) return;
+        var services = Runtime.Services.RandomBytes;
+        if (_Provider == null || (ReferenceEquals(_Provider, _fromServices) && services != null && !ReferenceEquals(services, _fromServices)))
+            _Provider = _fromServices = services ?? new CryptoRandomBytes();
         byte b;
         do b = _Provider.NextByte(); while (b > LargestFairByte);
         drop = b % 6 + 1;

@@ -26,8 +26,10 @@ public sealed class ClassicWinnerNotice : Component
     public int Seat => _showing ? _seat : 0;
     public bool IsShowing => _showing;
 
-    /// <summary>Text of the notice for a seat (1–4).</summary>
-    public static string TextFor(int seat) => ClassicBoard.SeatNames[Math.Clamp(seat, 1, 4)] + " WINS";
+    static readonly string[] Texts = { "", "RED WINS", "YELLOW WINS", "GREEN WINS", "BLUE WINS" };
+
+    /// <summary>Text of the notice for a seat (1–4): its colour's name and "WINS".</summary>
+    public static string TextFor(int seat) => Texts[Math.Clamp(seat, 1, 4)];
 
     /// <summary>Makes the receiver, kept across every scene change, under the name the classic board looks for.</summary>
     public static ClassicWinnerNotice Create(Runtime rt)
@@ -112,29 +114,36 @@ public sealed class ClassicWinnerNotice : Component
     internal float Progress => _showing ? (float)Math.Clamp((Runtime.Clock.UnscaledTime - _shownAt) / ShowSeconds, 0, 1) : 1f;
 }
 
-/// <summary>The winner's words over the setup screen, in the seat's colour on a dark band.</summary>
+/// <summary>The winner's words over the setup screen, in the seat's colour on a band that sets it off: dark under the
+/// light colours (yellow, green), ivory under the dark ones (red, blue), with a gilt line above and below.</summary>
 public sealed class ClassicWinnerBanner : Component
 {
     public ClassicWinnerNotice Notice;
 
-    static GuiStyle _band, _words;
+    GuiStyle _band, _rule, _words;
 
     static readonly Rect Band = new(0, 190, 800, 150);
+    static readonly Rect TopRule = new(0, 188, 800, 3), BottomRule = new(0, 339, 800, 3);
     static readonly Rect Words = new(0, 200, 800, 130);
+    static readonly Vector4 Dark = new(0.04f, 0.03f, 0.02f, 0.86f), Ivory = new(0.96f, 0.92f, 0.82f, 0.94f);
 
     public override void OnGUI()
     {
         if (Notice == null || !Notice.IsShowing) return;
-        _band ??= new GuiStyle("winner band") { Normal = { BackgroundColor = new Vector4(0.03f, 0.02f, 0.02f, 0.82f) } };
+        _band ??= new GuiStyle("winner band");
+        _rule ??= new GuiStyle("winner rule") { Normal = { BackgroundColor = new Vector4(0.96f, 0.78f, 0.36f, 1f) } };
         _words ??= new GuiStyle("winner words") { FontSize = 84, Bold = true, Alignment = TextAlignment.MiddleCenter };
         int seat = Notice.Seat;
         var colour = ClassicArt.Seat(seat);
+        _band.Normal.BackgroundColor = GameArt.Luminance(colour) > 0.2f ? Dark : Ivory;
         // Fades out over the last half second.
         float fade = Math.Clamp((1f - Notice.Progress) * ClassicWinnerNotice.ShowSeconds / 0.5f, 0f, 1f);
         _words.Normal.TextColor = colour with { W = fade };
         Gui.Matrix = Matrix4x4.CreateScale(Runtime.Screen.Width / 800f, Runtime.Screen.Height / 550f, 1f);
         Gui.Color = new Vector4(1, 1, 1, fade);
         Gui.Box(Band, "", _band);
+        Gui.Box(TopRule, "", _rule);
+        Gui.Box(BottomRule, "", _rule);
         Gui.Label(Words, ClassicWinnerNotice.TextFor(seat), _words);
         Gui.Color = Vector4.One;
         Gui.Matrix = Matrix4x4.Identity;

@@ -184,4 +184,28 @@ public sealed class ClassicWindowTests
         var colour = Pixel(shot, "star");
         Assert.True(colour.X > 150 && colour.Y > 120 && colour.Z < colour.Y - 50, $"yellow's star fills the middle {colour}");
     }
+
+    [WindowFact]
+    public void The_winner_notice_shows_its_words_in_the_seats_colour_over_the_setup_screen()
+    {
+        using var data = new TempDataDir();
+        var shot = Run(40, d =>
+        {
+            d.Script.Add((3, rt => rt.Find(ClassicBoardScene.PluginControllerName).GetComponent<ClassicWinnerNotice>().ShowWinner(1)));
+        }, rt => new Dictionary<string, Vector2>
+        {
+            ["band"] = CanvasPoint(rt, 60, 200), ["band from"] = CanvasPoint(rt, 0, 190), ["band to"] = CanvasPoint(rt, 800, 340),
+        }, "classic-winner-notice");
+        var band = Pixel(shot, "band");
+        Assert.True(band.X > 200 && band.Y > 190 && band.Z > 160, $"an ivory band under red's words {band}");
+        var from = shot.Points["band from"]; var to = shot.Points["band to"];
+        int red = 0;
+        for (int y = (int)from.Y; y < (int)to.Y; y += 2)
+            for (int x = (int)from.X; x < (int)to.X; x += 2)
+            {
+                var p = shot.Screen.GetPixel(x, y) * 255f;
+                if (p.X > 150 && p.Y < 70 && p.Z < 70) red++;
+            }
+        Assert.True(red > 1500, $"the words are red: {red} red points in the band");
+    }
 }

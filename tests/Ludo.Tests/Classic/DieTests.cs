@@ -28,6 +28,19 @@ public class DieTests
     }
 
     [Fact]
+    public void A_byte_source_given_to_the_runtime_once_the_board_is_open_is_the_one_the_die_draws_from()
+    {
+        using var c = new ClassicFixture();
+        c.StartMatch(1, 1, 0, 0);
+        var later = new ScriptedRandomBytes(2);
+        c.Runtime.Services.RandomBytes = later;
+        c.Dice.CPUDice();
+        Assert.Equal(3, dice.drop);
+        Assert.Equal(0, later.Remaining);
+        Assert.Same(later, c.Dice._Provider);
+    }
+
+    [Fact]
     public void The_value_is_fixed_when_the_throw_starts_and_a_second_throw_during_the_spin_changes_nothing()
     {
         using var c = new ClassicFixture();

@@ -37,4 +37,28 @@ public class MatchTests
         Assert.True(c.Notice.IsShowing);
         Assert.Equal(winner, c.Notice.Seat);
     }
+
+    [Fact]
+    public void Waiting_spinning_and_hopping_frames_allocate_nothing()
+    {
+        using var c = new ClassicFixture();
+        c.StartMatch(1, 1, 0, 0);
+        var p = c.Place(1, 1, 3, 2);
+        c.Script(5);
+        c.Host.Step(30);
+        long Measure(int frames)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            c.Host.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.Equal(0, Measure(30)); // waiting for a throw
+        c.Dice.CPUDice();
+        c.Host.Step(2);
+        Assert.Equal(0, Measure(30)); // the die spinning
+        c.Host.RunFor(1);
+        p.Click(1);
+        c.Host.Step(2);
+        Assert.Equal(0, Measure(10)); // within a hop
+    }
 }
