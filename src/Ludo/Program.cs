@@ -32,7 +32,11 @@ public static class Program
     public static void AddScenes(Runtime rt)
     {
         Add(rt, "main", MainScene.Build, MainSceneIndex);
-        Add(rt, "classic setup", ClassicSetupScene.Build, ClassicSetupSceneIndex);
+        Add(rt, "classic setup", r =>
+        {
+            ClassicSetupScene.Build(r);
+            ClassicWinnerBanner.AddTo(r); // the winner's words go over the setup screen
+        }, ClassicSetupSceneIndex);
         Add(rt, "classic board", ClassicBoardScene.Build, ClassicBoardSceneIndex);
         ClassicWinnerNotice.Create(rt);
     }

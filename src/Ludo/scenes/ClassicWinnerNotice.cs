@@ -8,7 +8,8 @@ namespace Ludo;
 /// Receives the classic board's "ShowWinner" message. It lives on an object kept across scene changes, because the
 /// board ends in the very frame its winner is found: it plays the win fanfare (the board's own win sound goes with
 /// the board) and shows "<COLOUR> WINS" in the seat's colour over the classic setup screen for a few seconds, or
-/// until a key or a press. The press that ends the notice is its own: it never reaches the setup screen's buttons.
+/// until a key or a press. The notice only tells: a press that ends it still works the screen below, so a player
+/// can start the next match at once.
 /// </summary>
 public sealed class ClassicWinnerNotice : Component
 {
@@ -18,10 +19,9 @@ public sealed class ClassicWinnerNotice : Component
     public AudioClip fanfare;
 
     AudioSource _audio;
-    ClassicWinnerBanner _banner;
     int _seat;
     double _shownAt;
-    bool _showing, _bannerDue, _catching;
+    bool _showing;
 
     public int Seat => _showing ? _seat : 0;
     public bool IsShowing => _showing;
@@ -60,7 +60,6 @@ public sealed class ClassicWinnerNotice : Component
         _seat = seat;
         _shownAt = Runtime.Clock.UnscaledTime;
         _showing = true;
-        _bannerDue = true;
         var clip = fanfare ?? GameSounds.Shared.WinFanfare;
         if (_audio != null && clip != null)
         {
@@ -69,45 +68,13 @@ public sealed class ClassicWinnerNotice : Component
         }
     }
 
-    public void Hide()
-    {
-        _showing = false;
-        _bannerDue = false;
-    }
+    public void Hide() => _showing = false;
 
     public override void Update()
     {
         if (!_showing) return;
-        // The picture goes on a component made after the screen's own, so it is drawn over it.
-        if (_bannerDue && !Runtime.Scenes.LoadPending)
-        {
-            _bannerDue = false;
-            if (_banner != null) Runtime.Destroy(_banner);
-            _banner = SceneObject.AddComponent<ClassicWinnerBanner>();
-            _banner.Notice = this;
-        }
-        if (Runtime.Input.AnyKeyDown && !Runtime.Input.RawButtonDown(0)) Hide();
+        if (Runtime.Input.AnyKeyDown || Runtime.Input.RawButtonDown(0)) Hide();
         else if (Runtime.Clock.UnscaledTime - _shownAt >= ShowSeconds) Hide();
-    }
-
-    static readonly Rect Everything = new(0, 0, 1, 1);
-    static readonly GuiStyle Invisible = new("winner notice catcher") { Normal = { BackgroundColor = Vector4.Zero } };
-
-    /// <summary>Drawn before the screen's own controls: a button over the whole screen that takes the press ending
-    /// the notice, and keeps it to its release.</summary>
-    public override void OnGUI()
-    {
-        if (!_showing && !_catching) return;
-        Gui.Matrix = Matrix4x4.CreateScale(Runtime.Screen.Width, Runtime.Screen.Height, 1f);
-        Gui.Button(Everything, "", Invisible);
-        var input = Runtime.Input;
-        if (input.RawButtonDown(0))
-        {
-            _catching = true;
-            Hide();
-        }
-        if (_catching && !input.PointerHeld && !input.RawButtonDown(0)) _catching = false;
-        Gui.Matrix = Matrix4x4.Identity;
     }
 
     /// <summary>How far the notice has come, 0 to 1 (for its fade).</summary>
@@ -119,6 +86,15 @@ public sealed class ClassicWinnerNotice : Component
 public sealed class ClassicWinnerBanner : Component
 {
     public ClassicWinnerNotice Notice;
+
+    /// <summary>Adds the banner to the setup screen being built, after the screen's own objects, so that it is drawn
+    /// over them.</summary>
+    public static void AddTo(Runtime rt)
+    {
+        var notice = rt.Find(ClassicBoardScene.PluginControllerName)?.GetComponent<ClassicWinnerNotice>();
+        if (notice == null) return;
+        new SceneObject(rt, "winner banner").AddComponent<ClassicWinnerBanner>().Notice = notice;
+    }
 
     GuiStyle _band, _rule, _words;
 

@@ -68,6 +68,12 @@ public class HudAndWinnerTests
         var fanfare = c.Notice.GetComponent<AudioSource>();
         Assert.Same(GameSounds.Shared.WinFanfare, fanfare.Clip);
         Assert.True(fanfare.IsPlaying);
+        // The very first frame of the setup screen already names the winner, over the screen.
+        var rec = GuiRecorder.Add(c.Runtime);
+        c.Host.Step(1);
+        int title = rec.Commands.FindIndex(k => k.Kind == GuiCommandKind.Texture && k.Texture == c.Setup.title);
+        int words = rec.Commands.FindIndex(k => k.Text == "RED WINS");
+        Assert.True(title >= 0 && words > title);
     }
 
     [Theory]
@@ -103,24 +109,27 @@ public class HudAndWinnerTests
     }
 
     [Fact]
-    public void A_press_ends_the_notice_and_is_not_taken_as_a_press_on_the_screen_below()
+    public void A_press_or_a_key_ends_the_notice_and_the_press_still_works_the_screen_below()
     {
         using var c = new ClassicFixture();
         c.Notice.ShowWinner(3);
         c.Host.Step(3);
         var s = c.Setup;
-        var forward = new Rect(295, 240, 35, 40);
-        c.TapCanvas(forward);
+        c.TapCanvas(new Rect(295, 240, 35, 40));
         Assert.False(c.Notice.IsShowing);
-        c.Host.Step(1);
-        Assert.Equal(1, s.p1set);
-        c.TapCanvas(forward);
         Assert.Equal(2, s.p1set);
 
         c.Notice.ShowWinner(4);
         c.Host.Step(3);
         c.Host.PressKey(Key.Space);
         c.Host.Step(1);
+        Assert.False(c.Notice.IsShowing);
+
+        // Straight from the notice into the next match.
+        c.Notice.ShowWinner(1);
+        c.Host.Step(3);
+        c.TapCanvas(ClassicFixture.StartButton);
+        Assert.Equal(Program.ClassicBoardSceneIndex, c.Scene);
         Assert.False(c.Notice.IsShowing);
     }
 
@@ -148,10 +157,10 @@ public class HudAndWinnerTests
         OneThrowFromWinning(c).Click(1);
         c.Host.Step(1);
         Assert.Equal(Program.ClassicSetupSceneIndex, c.Scene);
-        c.Host.PressKey(Key.Space);
+        Assert.True(c.Notice.IsShowing);
         c.Host.Step(2);
 
-        c.StartMatch(0, 2, 1, 2);
+        c.StartMatch(0, 2, 1, 2); // pressed while the notice still shows
         Assert.Equal(0, game.winner);
         Assert.Equal(57, game.f.Length);
         Assert.All(game.f, n => Assert.Equal(0, n));

@@ -49,7 +49,7 @@ public class PieceMoveTests
     {
         using var c = new ClassicFixture();
         c.StartMatch(1, 1, 0, 0);
-        var rival = c.Place(2, 3, 15 - 14 + 0, 30); // seat 2 on field 1, seat 1's start
+        var rival = c.Place(2, 3, 1, 30); // seat 2 on field 1, seat 1's start
         c.Thrown(1, 6);
         var p = c.Piece(1, 1);
         p.Click(1);
@@ -73,10 +73,10 @@ public class PieceMoveTests
         var audio = c.Game.GetComponent<AudioSource>();
         while (p.moving && c.Host.Time - t0 < limit)
         {
-            bool before = audio.IsPlaying && audio.Time < 1e-6;
             c.Host.Step(1);
             heights.Add(p.Transform.Position.Y);
-            if (audio.Clip == c.Game.pieceSound && audio.IsPlaying && audio.Time < 1e-6 && !before) hops.Add(Math.Round(c.Host.Time - t0, 3));
+            // A knock that started in this very frame.
+            if (audio.Clip == c.Game.pieceSound && audio.IsPlaying && audio.Time < 1e-6) hops.Add(Math.Round(c.Host.Time - t0, 3));
         }
         return (hops, Math.Round(c.Host.Time - t0, 3), heights);
     }
