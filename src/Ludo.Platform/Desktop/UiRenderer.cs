@@ -14,7 +14,6 @@ namespace Ludo.Platform.Desktop;
 public static unsafe class UiRenderer
 {
     static readonly List<TextLine> _lines = new();
-    static int[] _codepoints = new int[256];
     static bool _reportedFailure;
     static string[] _secondsText;
 
@@ -305,20 +304,8 @@ public static unsafe class UiRenderer
     }
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="origin"/>.</summary>
-    static void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color)
-    {
-        if (text.Length == 0 || color.A == 0) return;
-        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            _codepoints[i] = char.IsSurrogate(ch) ? '?' : ch;
-        }
-        // Whole pixels keep the glyphs sharp.
-        origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
-        fixed (int* cps = _codepoints)
-            Raylib.DrawTextCodepoints(face.Font, cps, text.Length, origin, size, face.Spacing(size), color);
-    }
+    static void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color) =>
+        face.Draw(text, origin, size, color);
 
     static void FillRounded(Rect r, float radius, PColor color)
     {
