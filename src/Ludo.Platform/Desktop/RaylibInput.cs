@@ -56,8 +56,10 @@ internal sealed class RaylibInput
     const int KeyCodeCount = 400;
     const int ButtonCount = 3;
     const int QueueCapacity = 128;
-    /// <summary>Captures after which a press the polled state saw and the raw events did not is forgotten.</summary>
-    const int RawLagCaptures = 3;
+    /// <summary>Captures after which a press the polled state saw and the raw events did not is forgotten. A raw
+    /// event is at most one capture late (it is read before each poll); waiting much longer keeps a late one
+    /// under load from turning into a second click.</summary>
+    const int RawLagCaptures = 30;
     static readonly Key[] KeyMap = BuildKeyMap();
 
     struct PointerEvent

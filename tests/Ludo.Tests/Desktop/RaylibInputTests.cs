@@ -117,6 +117,8 @@ public class RaylibInputTests
     [InlineData("d|F|F|u|F", 1, 4)] // a press held over frames
     [InlineData("oDU|F", 0, 0)] // a click on another window
     [InlineData("DUDU|FF", 2, 2)] // two quick clicks between two frames stay two, one frame after the other
+    [InlineData("d|u|F|||||DU|F", 1, 2)] // the raw events of that click, late under load: still one
+    [InlineData("d|u|F|||||||||||||||||||||||||||||||DU|F", 2, 2)] // a click the raw events missed, then one only they saw
     public void A_click_between_two_frames_is_seen_by_the_runtime_exactly_once(string script, int clicks, int firstFrame)
     {
         using var rig = new Rig();
@@ -133,9 +135,9 @@ public class RaylibInputTests
     {
         using var rig = new Rig();
         rig.Device.Position = new Vector2(100, 100); // off the button
-        rig.Play("d|");
+        rig.Play("Dd|");
         rig.Device.Position = new Vector2(640, 360);
-        rig.Play("u|FF"); // the release, somewhere else, waits for the frame after the press
+        rig.Play("Uu|FF"); // the release, somewhere else, waits for the frame after the press
         Assert.Empty(rig.ClickFrames); // pressed beside the button, released on it: no click
         Assert.Equal(0, rig.Input.QueuedPointerEvents);
         rig.Play("DU|");
