@@ -115,7 +115,8 @@ public static class DesktopHost
         options.FrameLimit = Math.Max(1, frames);
         T result = default;
         options.BeforePresent = rt => result = readBack(rt);
-        RunWindow(options, setup);
+        int code = RunWindow(options, setup);
+        if (code != 0) throw new InvalidOperationException($"The window did not run (exit code {code}; see the log).");
         return result;
     }
 
@@ -140,6 +141,12 @@ public static class DesktopHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Checked again here: a display can go away after the first check (raylib would crash on it).
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11.CanOpenDisplay(null) == false)
+        {
+            Log.Line(NoDisplaySentence);
+            return NoDisplayExitCode;
+        }
         Fonts.BeginFinding(); // fontconfig answers while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
