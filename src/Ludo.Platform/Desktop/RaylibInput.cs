@@ -99,9 +99,6 @@ internal sealed class RaylibInput
         for (int b = 0; b < ButtonCount; b++) _polledDown[b] = _queuedDown[b] = device.IsButtonDown(b);
     }
 
-    /// <summary>Clicks that were counted by the raw button events alone (the polled state never showed them).</summary>
-    public long RecoveredClicks { get; private set; }
-
     /// <summary>Events waiting for a later frame.</summary>
     internal int QueuedPointerEvents => _queued;
 
@@ -120,8 +117,9 @@ internal sealed class RaylibInput
     }
 
     /// <summary>
-    /// Takes in what the last poll brought (the host's own polls, and the one inside raylib's <c>EndDrawing</c>):
-    /// keys and characters go to the runtime's queues at once, button changes into this layer's queue.
+    /// Takes in what the last poll brought (the host's own polls, and the one inside raylib's <c>EndDrawing</c>)
+    /// before the next poll starts raylib's key and character queues over: keys, characters and the wheel wait
+    /// for the next <see cref="Deliver"/>, button changes go into this layer's queue.
     /// </summary>
     public void Capture()
     {
@@ -173,7 +171,6 @@ internal sealed class RaylibInput
                 {
                     long lost = Math.Min(_rawPresses[b] - _polledPresses[b], 8);
                     for (long k = 0; k < lost; k++) { Enqueue(b, true); Enqueue(b, false); }
-                    RecoveredClicks += lost;
                     _polledPresses[b] = _rawPresses[b];
                 }
                 _rawLag[b] = 0;
