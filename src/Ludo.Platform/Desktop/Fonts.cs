@@ -39,7 +39,6 @@ internal sealed unsafe class FontFace
     readonly Dictionary<int, (byte Page, float Advance)> _extra = new();
     readonly HashSet<int> _missing = new();
     readonly HashSet<(FontSource, int)> _failed = new();
-    readonly IReadOnlyList<FontSource> _fallbacks;
     readonly Func<IReadOnlyList<FontSource>> _findFallbacks;
     IReadOnlyList<FontSource> _chain;
     readonly float _fallbackAdvance;

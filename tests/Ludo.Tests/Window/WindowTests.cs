@@ -54,7 +54,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void The_game_given_a_display_nobody_serves_exits_with_two_and_one_sentence()
+    public async Task The_game_given_a_display_nobody_serves_exits_with_two_and_one_sentence()
     {
         // A display number with no server socket: before the check, raylib's window set-up crashed here.
         int n = 900;
@@ -74,13 +74,14 @@ public sealed class WindowTests
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not exit");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
 
         Assert.Equal(2, p.ExitCode); // a crash ends in a signal (134 or 139), not 2
-        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var expected = X11.Available ? DesktopHost.NoDisplaySentence : DesktopHost.NoX11LibrarySentence;
         Assert.Equal(new[] { expected }, lines);
-        Assert.Equal("", stdout.Result);
+        Assert.Equal("", await stdout);
     }
 
     // ---- with a display ----
