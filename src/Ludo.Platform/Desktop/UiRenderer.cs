@@ -16,7 +16,6 @@ internal sealed unsafe class UiRenderer : IPainter
 {
     readonly GpuResources _gpu;
     readonly List<TextLine> _lines = new();
-    int[] _codepoints = new int[256];
     bool _reportedFailure;
     Runtime _painting;
 
@@ -217,20 +216,8 @@ internal sealed unsafe class UiRenderer : IPainter
     // ---- drawing helpers ----
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="origin"/>.</summary>
-    void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color)
-    {
-        if (text.Length == 0 || color.A == 0) return;
-        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            _codepoints[i] = char.IsSurrogate(ch) ? '?' : ch;
-        }
-        // Whole pixels keep the glyphs sharp.
-        origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
-        fixed (int* cps = _codepoints)
-            Raylib.DrawTextCodepoints(face.Font, cps, text.Length, origin, size, face.Spacing(size), color);
-    }
+    static void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color) =>
+        face.Draw(text, origin, size, color);
 
     static void FillRounded(Rect r, float radius, PColor color)
     {
