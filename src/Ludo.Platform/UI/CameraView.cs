@@ -23,7 +23,8 @@ namespace Ludo.Platform;
 /// Without a window the same layout answers where the picture is (<see cref="PixelRect"/>,
 /// <see cref="VisibleRect"/>, <see cref="IsShowing"/>), where a world point lands in it
 /// (<see cref="WorldToScreenPoint"/>) and which objects it shows (<see cref="GetVisibleRenderers"/>,
-/// <see cref="Shows"/>), so tests can check a preview without drawing it. By default it does not take the pointer.
+/// <see cref="Shows"/>), so tests can check a preview without drawing it. By default it does not take the pointer;
+/// its <see cref="Graphic.Color"/> plays no part (the camera's background colour is what it paints).
 /// </para>
 /// </summary>
 public sealed class CameraView : Graphic
