@@ -9,17 +9,24 @@ namespace Ludo.Platform.Desktop;
 /// Draws the 2D layers over the 3D scene: the UI canvases (<see cref="DrawUI"/>), what the GUI pass recorded
 /// (<see cref="DrawGui"/>) and the runtime's overlays (<see cref="DrawOverlays"/>), which draw themselves through
 /// this renderer as their <see cref="IPainter"/>. Layout comes from the platform (rect transforms,
-/// <see cref="TextLayout"/>), so what is drawn is what the pointer hits. The window's scene renderer owns one.
+/// <see cref="TextLayout"/>), so what is drawn is what the pointer hits. A <see cref="CameraView"/> is drawn in its
+/// place in the hierarchy by the scene renderer (<see cref="SceneRenderer.DrawView"/>), so the widgets before it
+/// lie beneath its picture and those after it cover it. The window's scene renderer owns one.
 /// Nothing here allocates per frame.
 /// </summary>
 internal sealed unsafe class UiRenderer : IPainter
 {
     readonly GpuResources _gpu;
+    readonly SceneRenderer _scene;
     readonly List<TextLine> _lines = new();
     bool _reportedFailure;
     Runtime _painting;
 
-    public UiRenderer(GpuResources gpu) { _gpu = gpu; }
+    public UiRenderer(GpuResources gpu, SceneRenderer scene)
+    {
+        _gpu = gpu;
+        _scene = scene;
+    }
 
     // ---- UI canvases ----
 
@@ -38,6 +45,7 @@ internal sealed unsafe class UiRenderer : IPainter
             {
                 if (g is Image img) DrawImage(img);
                 else if (g is Text t) DrawText(t, focused);
+                else if (g is CameraView v) _scene.DrawView(rt, v);
             }
             catch (Exception e) { ReportOnce(e); }
         }

@@ -201,24 +201,43 @@ public sealed class WindowTests
         var meter = DesktopHost.RunFrames(90, rt => rt.Build(() =>
         {
             BuildFeatureScene(rt);
+            SlidingViews.AddTo(rt);
             new SceneObject(rt, "Meter").AddComponent<AllocationMeter>();
         }), rt => rt.FindComponent<AllocationMeter>());
 
-        // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing, presenting.
+        // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing (camera views
+        // too: one fixed, one sliding on and off the screen, one hidden, one parked off screen), presenting.
         Assert.True(meter.Measured, "the meter ran to its last frame");
-        Assert.Equal(0, meter.Bytes);
+        Assert.True(meter.Bytes == 0, $"{meter.Bytes} bytes allocated, the first {meter.FirstBytes} of them in the frame before update {meter.FirstFrame}");
+        Assert.InRange(meter.MostViewsInAFrame, 2, 2);
+        Assert.InRange(meter.FewestViewsInAFrame, 1, 1); // the sliding view was off screen in some frames
     }
 
     sealed class AllocationMeter : Component
     {
         int _frames;
-        long _start;
-        public long Bytes = -1;
+        long _start, _last;
+        public long Bytes = -1, FirstBytes;
+        public int FirstFrame;
         public bool Measured;
+        public int MostViewsInAFrame = int.MinValue, FewestViewsInAFrame = int.MaxValue;
 
         public override void Update()
         {
             _frames++;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (_frames > 20 && _frames <= 80 && now != _last && FirstFrame == 0)
+            {
+                FirstFrame = _frames;
+                FirstBytes = now - _last;
+            }
+            _last = now;
+            if (_frames > 20 && _frames <= 80 && Runtime.Renderer is SceneRenderer r)
+            {
+                // Drawn in the previous frame.
+                MostViewsInAFrame = Math.Max(MostViewsInAFrame, r.ViewsDrawn);
+                FewestViewsInAFrame = Math.Min(FewestViewsInAFrame, r.ViewsDrawn);
+            }
             if (_frames == 20) _start = GC.GetAllocatedBytesForCurrentThread();
             else if (_frames == 80)
             {
