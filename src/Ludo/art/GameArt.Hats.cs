@@ -28,6 +28,9 @@ public static partial class GameArt
 
     public static int HatCount => HatNames.Length;
 
+    /// <summary>Scale of a hat's model inside its object.</summary>
+    public const float HatModelScale = 1.1f;
+
     /// <summary>The black, unlit material of hats not owned yet.</summary>
     public static Material HatSilhouetteMaterial() =>
         new(new Vector4(0, 0, 0, 1), "hat silhouette") { Unlit = true, Specular = 0f };
@@ -41,6 +44,7 @@ public static partial class GameArt
         var model = new SceneObject(rt, "Model") { Layer = layer };
         model.Transform.SetParent(root.Transform, false);
         model.Transform.LocalPosition = new Vector3(0, HatSeatHeight - HatAnchor.Y, 0);
+        model.Transform.LocalScale = new Vector3(HatModelScale); // a little larger than life, so hats read on the board
         var r = model.AddComponent<MeshRenderer>();
         r.Mesh = HatMesh(number);
         r.Material = new Material(Vector4.One, "hat " + name) { Specular = HatShine(number) };
@@ -176,12 +180,12 @@ public static partial class GameArt
     static void Cap(MeshBuilder b)
     {
         // A rounded cap in six panels of two reds, a button on top and a stiff visor at the front (+z).
-        Dome(b, 0.58f, 0.46f, -0.1f, 6, Rgb(0.82f, 0.14f, 0.14f), Rgb(0.7f, 0.1f, 0.12f));
+        Dome(b, 0.58f, 0.48f, -0.13f, 6, Rgb(0.82f, 0.14f, 0.14f), Rgb(0.7f, 0.1f, 0.12f));
         b.WithColor(Snow);
         b.At(Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0, 0.36f, 0)).Sphere(0.07f, 6, 10);
         b.At(Matrix4x4.Identity);
         b.WithColor(Rgb(0.6f, 0.08f, 0.1f));
-        Visor(b, 0.5f, 1.05f, -0.06f, 0.045f, MathF.PI * 0.5f, 1.25f, 0.08f);
+        Visor(b, 0.5f, 1.15f, -0.08f, 0.045f, MathF.PI * 0.5f, 1.3f, 0.1f);
         b.WithColor(Vector4.One);
     }
 
