@@ -223,7 +223,7 @@ public static partial class GameArt
         b.Lathe(brim, 40, smooth: true);
         Tube(b, t => new Vector3(0.42f * t * t * t, 1.75f * t - 0.25f * t * t * t, 0), t => 0.56f * (1 - t) + 0.015f, 16, 28, blue, true);
         b.WithColor(Gold);
-        Span<Vector2> band = stackalloc Vector2[] { new(0.55f, 0.05f), new(0.525f, 0.2f) };
+        Span<Vector2> band = stackalloc Vector2[] { new(0.578f, 0.04f), new(0.535f, 0.2f) };
         b.Lathe(band, 40, smooth: false);
         // stars: little flat golden diamonds on the cone's surface
         for (int i = 0; i < 5; i++)

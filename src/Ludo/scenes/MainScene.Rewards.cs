@@ -113,8 +113,8 @@ public static partial class MainScene
         cam.NearClip = 1f;
         cam.FarClip = 80f;
         cam.BackgroundColor = new Vector4(0.06f, 0.07f, 0.1f, 1f);
-        camObj.Transform.Position = GameOverStage + new Vector3(0, 6.2f, 17f);
-        camObj.Transform.LookAt(GameOverStage + new Vector3(0, 4.1f, 0));
+        camObj.Transform.Position = GameOverStage + new Vector3(0, 6.4f, 20f);
+        camObj.Transform.LookAt(GameOverStage + new Vector3(0, 3.7f, 0));
         refs.GameOverCamera = cam;
 
         // The celebration's template waits, asleep, under a holder that is never shown.
@@ -221,8 +221,8 @@ public static partial class MainScene
             cam.NearClip = 1f;
             cam.FarClip = 60f;
             cam.BackgroundColor = new Vector4(0, 0, 0, 0);
-            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 5.2f, 12.5f);
-            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.3f, 0));
+            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 5.6f, 15f);
+            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.1f, 0));
 
             var pc = refs.Seats[seat];
             preview.Seat = pc;
