@@ -22,6 +22,8 @@ public sealed class HatController : Component
     public SceneObject Effect;
     /// <summary>The row that carries the hat models in the draw.</summary>
     public Transform HatsParent;
+    /// <summary>The new-hat panel.</summary>
+    public HatPanel HatPanel;
     public float _PositionX;
     /// <summary>0 idle or waiting, 1 ticking, 2 done.</summary>
     public int State;
