@@ -32,9 +32,12 @@ public static partial class MainScene
         public GameOverPanel GameOverPanel;
         /// <summary>The camera that sees the game-over display, and the framed area of the panel it is shown in.</summary>
         public Camera GameOverCamera;
-        public RectTransform GameOverView;
-        /// <summary>Each seat's hat preview rig, by seat index.</summary>
+        public CameraView GameOverView;
+        /// <summary>Each seat's hat preview rig, by seat index, and the view of it in the seat's row.</summary>
         public HatPreview[] HatPreviews = new HatPreview[4];
+        public CameraView[] HatPreviewViews = new CameraView[4];
+        /// <summary>The camera that will follow the row of hats in the new-hat draw.</summary>
+        public Camera HatRowCamera;
     }
 
     /// <summary>The hat collection, the end-of-match panel and its 3D display of the winner, and the seats' hat previews.</summary>
@@ -72,6 +75,18 @@ public static partial class MainScene
             hc.Hats[k] = hat;
         }
         hc.UnlitBlackMat = GameArt.HatSilhouetteMaterial();
+
+        // The row's camera looks at the spot where the drawn hat stops: the row starts at local (20, 0, 10) and
+        // moves its world x to 5 − 5·c, which brings hat c to world x = 5.
+        var cam = Camera.CreateOverlay(rt, "Hat Row Camera", LayerMask.Of(HatRowLayer), 30f);
+        cam.SceneObject.Layer = HatRowLayer;
+        cam.Transform.SetParent(stage.Transform, false);
+        cam.NearClip = 1f;
+        cam.FarClip = 80f;
+        float hatY = GameArt.HatSeatHeight - GameArt.HatAnchor.Y + 0.5f;
+        cam.Transform.Position = HatRowStage + new Vector3(5, hatY + 1.2f, 10 + 11f);
+        cam.Transform.LookAt(HatRowStage + new Vector3(5, hatY, 10));
+        refs.HatRowCamera = cam;
     }
 
     // ---- the game-over display ----
@@ -106,13 +121,13 @@ public static partial class MainScene
             refs.Seats[seat].HatStands.Add(pawn.Transform);
         }
 
-        var camObj = new SceneObject(rt, "Game Over Camera") { Layer = GameOverLayer };
+        // Seen only through the framed area of the end-of-match panel; the board's camera leaves its layer out.
+        var cam = Camera.CreateOverlay(rt, "Game Over Camera", LayerMask.Of(GameOverLayer), 34f);
+        var camObj = cam.SceneObject;
+        camObj.Layer = GameOverLayer;
         camObj.Transform.SetParent(stage.Transform, false);
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 34f;
         cam.NearClip = 1f;
         cam.FarClip = 80f;
-        cam.BackgroundColor = new Vector4(0.06f, 0.07f, 0.1f, 1f);
         camObj.Transform.Position = GameOverStage + new Vector3(0, 6.4f, 20f);
         camObj.Transform.LookAt(GameOverStage + new Vector3(0, 3.7f, 0));
         refs.GameOverCamera = cam;
@@ -162,8 +177,8 @@ public static partial class MainScene
         frame.OutlineColor = FrameGold;
         frame.OutlineWidth = 5;
         PlaceTop(frame.RectTransform, -262);
-        refs.GameOverView = UIFactory.CreateRect(frame.Transform, "Winner View", Vector2.Zero);
-        refs.GameOverView.Stretch(8, 8, 8, 8);
+        refs.GameOverView = UIFactory.CreateCameraView(frame.Transform, "Winner View", Vector2.Zero, refs.GameOverCamera);
+        refs.GameOverView.RectTransform.Stretch(8, 8, 8, 8);
 
         var play = UIFactory.CreateButton(card.Transform, "ButtonPlay", "PLAY AGAIN", new Vector2(400, 120),
             new Vector4(0.22f, 0.62f, 0.34f, 1f), fontSize: 44, cornerRadius: 24);
@@ -213,14 +228,16 @@ public static partial class MainScene
             pawn.SceneObject.Layer = layer;
             pawn.Transform.LocalPosition = Vector3.Zero;
             pawn.Transform.LocalScale = new Vector3(PieceController.RestScale);
+            pawn.BlobShadow = true;
+            pawn.BlobShadowRadius = 1.9f;
 
-            var camObj = new SceneObject(rt, "Hat Preview Camera P" + (seat + 1)) { Layer = layer };
+            var cam = Camera.CreateOverlay(rt, "Hat Preview Camera P" + (seat + 1), LayerMask.Of(layer), 30f);
+            var camObj = cam.SceneObject;
+            camObj.Layer = layer;
             camObj.Transform.SetParent(stage.Transform, false);
-            var cam = camObj.AddComponent<Camera>();
-            cam.FieldOfView = 30f;
             cam.NearClip = 1f;
             cam.FarClip = 60f;
-            cam.BackgroundColor = new Vector4(0, 0, 0, 0);
+            cam.ShadowGroundHeight = HatPreviewStage(seat).Y;
             camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 5.6f, 15f);
             camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.1f, 0));
 
@@ -242,7 +259,14 @@ public static partial class MainScene
         {
             var slot = refs.HatPreviewSlots[seat];
             if (slot == null || refs.HatPreviews[seat] == null) continue;
-            // TODO camera view
+            // A soft tile in the seat's colour behind the pawn, then the live picture over it.
+            var tile = UIFactory.CreateImage(slot.Transform, "Hat Preview Tile", Vector2.Zero,
+                Vector4.Lerp(GameArt.SeatColors[seat], new Vector4(0.1f, 0.11f, 0.15f, 1f), 0.72f) with { W = 0.9f }, 18);
+            tile.RectTransform.Stretch();
+            tile.RaycastTarget = false;
+            var view = UIFactory.CreateCameraView(slot.Transform, "Hat Preview View", Vector2.Zero, refs.HatPreviews[seat].Camera);
+            view.RectTransform.Stretch();
+            refs.HatPreviewViews[seat] = view;
         }
     }
 }

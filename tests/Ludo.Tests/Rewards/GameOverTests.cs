@@ -68,6 +68,16 @@ public class GameOverTests
         Assert.Equal(1f, Scale(panel.ButtonHome), 4);
         Assert.Equal(Vector3.One, display.LocalScale);
 
+        // Seen on the panel, in its framed area, through the display's own camera; never on the board.
+        var view = s.Refs.GameOverView;
+        Assert.True(view.IsShowing);
+        Assert.Same(s.Refs.GameOverCamera, view.Camera);
+        Assert.True(view.Camera.Overlay);
+        Assert.False(LayerMask.Contains(s.Runtime.MainCamera.DrawnLayers, MainScene.GameOverLayer));
+        Assert.True(view.Shows(display.SceneObject));
+        for (int i = 0; i < go.Pieces.Length; i++)
+            Assert.Equal(i == playerIndex - 1, view.Shows(go.Pieces[i]));
+
         // The celebration ends by itself and leaves nothing behind.
         s.Host.RunFor(7);
         Assert.Empty(Effects(s));

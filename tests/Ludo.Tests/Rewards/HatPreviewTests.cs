@@ -61,4 +61,37 @@ public class HatPreviewTests
         Assert.InRange(turned, HatPreview.TurnSpeed - 2, HatPreview.TurnSpeed + 2);
         Assert.Equal(0f, Vector3.Transform(Vector3.UnitY, turntable.Rotation).X, 4); // upright
     }
+
+    [Fact]
+    public void The_seat_rows_show_the_previews_through_their_own_cameras_and_the_board_never_draws_them()
+    {
+        using var s = new RewardsScene(st => st.SetInt("Hat5", 1));
+        s.Seat(2).ChangeHat(2, true);
+        s.Refs.LocalPanel.SetActive(true);
+        s.Host.RunFor(0.5); // slid in
+        int boardLayers = s.Runtime.MainCamera.DrawnLayers;
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var view = s.Refs.HatPreviewViews[seat];
+            var preview = s.Refs.HatPreviews[seat];
+            Assert.Same(s.Refs.HatPreviewSlots[seat], view.Transform.Parent.SceneObject.GetComponent<RectTransform>());
+            Assert.Same(preview.Camera, view.Camera);
+            Assert.True(preview.Camera.Overlay);
+            Assert.Equal(LayerMask.Of(MainScene.HatPreviewLayer(seat)), preview.Camera.CullingMask);
+            Assert.False(LayerMask.Contains(boardLayers, MainScene.HatPreviewLayer(seat)));
+            Assert.True(view.IsShowing);
+            Assert.Equal(s.Refs.HatPreviewSlots[seat].GetScreenRect().Size, view.RectTransform.GetScreenRect().Size);
+            Assert.True(view.Shows(preview.Pawn.SceneObject));
+            // It shows its own pawn only, never another seat's.
+            var seen = new List<MeshRenderer>();
+            view.GetVisibleRenderers(seen);
+            Assert.All(seen, r => Assert.True(r.Transform.IsChildOf(preview.Transform)));
+        }
+        var hat = s.Refs.HatPreviews[1].Hat;
+        Assert.Equal(5, s.WornIndex(hat));
+        Assert.True(s.Refs.HatPreviewViews[1].Shows(hat));
+
+        s.Refs.LocalPanel.SetActive(false);
+        Assert.All(s.Refs.HatPreviewViews, v => Assert.False(v.IsShowing));
+    }
 }
