@@ -122,14 +122,14 @@ public static partial class MainScene
         }
 
         // Seen only through the framed area of the end-of-match panel; the board's camera leaves its layer out.
-        var cam = Camera.CreateOverlay(rt, "Game Over Camera", LayerMask.Of(GameOverLayer), 34f);
+        var cam = Camera.CreateOverlay(rt, "Game Over Camera", LayerMask.Of(GameOverLayer), 28f);
         var camObj = cam.SceneObject;
         camObj.Layer = GameOverLayer;
         camObj.Transform.SetParent(stage.Transform, false);
         cam.NearClip = 1f;
         cam.FarClip = 80f;
         camObj.Transform.Position = GameOverStage + new Vector3(0, 6.4f, 20f);
-        camObj.Transform.LookAt(GameOverStage + new Vector3(0, 3.7f, 0));
+        camObj.Transform.LookAt(GameOverStage + new Vector3(0, 3.4f, 0));
         refs.GameOverCamera = cam;
 
         // The celebration's template waits, asleep, under a holder that is never shown.
