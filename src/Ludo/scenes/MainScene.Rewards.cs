@@ -238,8 +238,8 @@ public static partial class MainScene
             cam.NearClip = 1f;
             cam.FarClip = 60f;
             cam.ShadowGroundHeight = HatPreviewStage(seat).Y;
-            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 5.6f, 15f);
-            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.1f, 0));
+            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 6.0f, 11.5f);
+            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.9f, 0));
 
             var pc = refs.Seats[seat];
             preview.Seat = pc;
