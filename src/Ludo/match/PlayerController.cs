@@ -25,11 +25,12 @@ public sealed partial class PlayerController : Component
     /// <summary>Position of the worn hat in the owned-hat list; 0 is no hat.</summary>
     public int HatIndex;
 
-    /// <summary>Hands each piece its seat.</summary>
+    /// <summary>Hands each piece its seat, then dresses the pieces in the seat's stored hat.</summary>
     public override void Start()
     {
         foreach (var p in _Pieces)
             if (p != null) p._PlayerController = this;
+        StartHats();
     }
 
     /// <summary>Hides all four pieces and puts them back in the yard.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -14,6 +15,10 @@ public sealed class GameOverController : Component
     /// <summary>Celebration effect copied once per game over.</summary>
     public SceneObject Effect;
 
+    /// <summary>Seconds the display takes to grow in, and the wait before the celebration.</summary>
+    public const float GrowTime = 2f;
+    public const float EffectDelay = 1f;
+
     public override void Awake() => Instance = this;
 
     public override void OnDestroy()
@@ -24,11 +29,21 @@ public sealed class GameOverController : Component
     /// <summary>Shows the display with the piece of seat <paramref name="winnerIndex"/> (1–4).</summary>
     public void StartGameOver(int winnerIndex)
     {
-        // TODO(game over)
+        GameOverObjects.SceneObject.SetActive(true);
+        // A growth still under way from an earlier game over would fight the new one.
+        Runtime.Tweens.KillAll(GameOverObjects);
+        GameOverObjects.LocalScale = Vector3.Zero;
+        for (int i = 0; i < Pieces.Length; i++)
+            Pieces[i]?.SetActive(i == winnerIndex - 1);
+        Invoke(nameof(SpawnEffect), EffectDelay);
+        GameOverObjects.ScaleTo(1f, GrowTime).SetEase(Ease.OutBounce, 0.1f, 5f);
     }
 
+    /// <summary>The celebration: a copy of the effect where the display stands, on its own in the scene.</summary>
     public void SpawnEffect()
     {
-        // TODO(game over)
+        if (Effect == null || GameOverObjects == null) return;
+        var copy = Runtime.Instantiate(Effect, GameOverObjects.Position, Quaternion.Identity);
+        copy.SetActive(true);
     }
 }

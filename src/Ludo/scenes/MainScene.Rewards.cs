@@ -5,38 +5,268 @@ namespace Ludo;
 
 public static partial class MainScene
 {
+    /// <summary>Layer of the game-over display (its podium, pawn models and celebration), drawn only by its camera.</summary>
+    public const int GameOverLayer = 10;
+    /// <summary>First of the four layers of the seats' hat previews, one per seat.</summary>
+    public const int HatPreviewLayerFirst = 11;
+    /// <summary>Layer of the hat row of the new-hat draw.</summary>
+    public const int HatRowLayer = 15;
+
+    public static int HatPreviewLayer(int seat) => HatPreviewLayerFirst + seat;
+
+    /// <summary>The stages seen through their own cameras stand far above the board, beyond the main camera's reach
+    /// and far enough from one another that no stage's camera sees another stage.</summary>
+    public static readonly Vector3 GameOverStage = new(0, 2000, 0);
+    public static readonly Vector3 HatRowStage = new(0, 2000, 400);
+    public static Vector3 HatPreviewStage(int seat) => new(-600 + 400 * seat, 2000, -400);
+
+    /// <summary>Spacing of the hats along the row of the draw: hat k stands at local x = 5·k.</summary>
+    public const float HatRowSpacing = 5f;
+    /// <summary>Scale of the winner's pawn on the podium.</summary>
+    public const float DisplayPawnScale = 1.6f;
+
     public sealed partial class Refs
     {
         public HatController Hats;
         public GameOverController GameOver;
         public GameOverPanel GameOverPanel;
+        /// <summary>The camera that sees the game-over display, and the framed area of the panel it is shown in.</summary>
+        public Camera GameOverCamera;
+        public CameraView GameOverView;
+        /// <summary>Each seat's hat preview rig, by seat index, and the view of it in the seat's row.</summary>
+        public HatPreview[] HatPreviews = new HatPreview[4];
+        public CameraView[] HatPreviewViews = new CameraView[4];
+        /// <summary>The camera that will follow the row of hats in the new-hat draw.</summary>
+        public Camera HatRowCamera;
     }
 
-    /// <summary>The hat collection, the end-of-match panel and its 3D display of the winner.</summary>
+    /// <summary>The hat collection, the end-of-match panel and its 3D display of the winner, and the seats' hat previews.</summary>
     static void BuildRewards(Runtime rt, Refs refs)
     {
-        // TODO(rewards): hat models, the row, the 3D winner display and the panel's look.
+        var pieceMesh = GameArt.PieceMesh();
+        BuildHats(rt, refs);
+        BuildGameOverDisplay(rt, refs, pieceMesh);
+        BuildGameOverPanel(rt, refs);
+        BuildHatPreviewRigs(rt, refs, pieceMesh);
+    }
+
+    // ---- the hats ----
+
+    static void BuildHats(Runtime rt, Refs refs)
+    {
         var hatsObj = new SceneObject(rt, "HatController");
-        refs.Hats = hatsObj.AddComponent<HatController>();
+        var hc = hatsObj.AddComponent<HatController>();
+        refs.Hats = hc;
 
+        // The row of the draw: its parent has no x offset and no scale, so the row's local x is its world x.
+        var stage = new SceneObject(rt, "Hat Row Stage") { Layer = HatRowLayer };
+        stage.Transform.Position = HatRowStage;
+        var row = new SceneObject(rt, "Hats") { Layer = HatRowLayer };
+        row.Transform.SetParent(stage.Transform, false);
+        row.SetActive(false); // shown only while a draw runs
+        hc.HatsParent = row.Transform;
+
+        hc.Hats = new SceneObject[GameArt.HatCount + 1];
+        for (int k = 1; k <= GameArt.HatCount; k++)
+        {
+            var hat = GameArt.MakeHat(rt, k, HatRowLayer);
+            hat.Transform.SetParent(row.Transform, false);
+            hat.Transform.LocalPosition = new Vector3(HatRowSpacing * k, 0, 0);
+            hc.Hats[k] = hat;
+        }
+        hc.UnlitBlackMat = GameArt.HatSilhouetteMaterial();
+
+        // The row's camera looks at the spot where the drawn hat stops: the row starts at local (20, 0, 10) and
+        // moves its world x to 5 − 5·c, which brings hat c to world x = 5.
+        var cam = Camera.CreateOverlay(rt, "Hat Row Camera", LayerMask.Of(HatRowLayer), 30f);
+        cam.SceneObject.Layer = HatRowLayer;
+        cam.Transform.SetParent(stage.Transform, false);
+        cam.NearClip = 1f;
+        cam.FarClip = 80f;
+        float hatY = GameArt.HatSeatHeight - GameArt.HatAnchor.Y + 0.5f;
+        cam.Transform.Position = HatRowStage + new Vector3(5, hatY + 1.2f, 10 + 11f);
+        cam.Transform.LookAt(HatRowStage + new Vector3(5, hatY, 10));
+        refs.HatRowCamera = cam;
+    }
+
+    // ---- the game-over display ----
+
+    static void BuildGameOverDisplay(Runtime rt, Refs refs, Mesh pieceMesh)
+    {
         var goObj = new SceneObject(rt, "GameOverController");
-        refs.GameOver = goObj.AddComponent<GameOverController>();
-        var display = new SceneObject(rt, "GameOverObjects");
-        display.SetActive(false);
-        refs.GameOver.GameOverObjects = display.Transform;
+        var go = goObj.AddComponent<GameOverController>();
+        refs.GameOver = go;
 
+        var stage = new SceneObject(rt, "Game Over Stage") { Layer = GameOverLayer };
+        stage.Transform.Position = GameOverStage;
+
+        var display = new SceneObject(rt, "GameOverObjects") { Layer = GameOverLayer };
+        display.Transform.SetParent(stage.Transform, false);
+        go.GameOverObjects = display.Transform;
+
+        var podium = MeshRenderer.Create(rt, "Podium", GameArt.PodiumMesh(), GameArt.PodiumMaterial(), Vector3.Zero, display.Transform);
+        podium.SceneObject.Layer = GameOverLayer;
+        podium.Transform.LocalPosition = Vector3.Zero;
+
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var pawn = MeshRenderer.Create(rt, "Winner P" + (seat + 1), pieceMesh, GameArt.DisplayPieceMaterial(seat), Vector3.Zero, display.Transform);
+            pawn.SceneObject.Layer = GameOverLayer;
+            pawn.Transform.LocalPosition = new Vector3(0, GameArt.PodiumTop, 0);
+            pawn.Transform.LocalScale = new Vector3(DisplayPawnScale);
+            pawn.Transform.LocalEulerAngles = new Vector3(0, 20, 0);
+            pawn.SceneObject.SetActive(false);
+            go.Pieces[seat] = pawn.SceneObject;
+            // The winner's model wears the seat's hat too.
+            refs.Seats[seat].HatStands.Add(pawn.Transform);
+        }
+
+        // Seen only through the framed area of the end-of-match panel; the board's camera leaves its layer out.
+        var cam = Camera.CreateOverlay(rt, "Game Over Camera", LayerMask.Of(GameOverLayer), 28f);
+        var camObj = cam.SceneObject;
+        camObj.Layer = GameOverLayer;
+        camObj.Transform.SetParent(stage.Transform, false);
+        cam.NearClip = 1f;
+        cam.FarClip = 80f;
+        camObj.Transform.Position = GameOverStage + new Vector3(0, 6.4f, 20f);
+        camObj.Transform.LookAt(GameOverStage + new Vector3(0, 3.4f, 0));
+        refs.GameOverCamera = cam;
+
+        // The celebration's template waits, asleep, under a holder that is never shown.
+        var templates = new SceneObject(rt, "Reward Templates");
+        templates.SetActive(false);
+        var effect = GameArt.MakeCelebrationTemplate(rt, GameOverLayer, GameArt.PodiumTop + 3.1f * DisplayPawnScale);
+        effect.Transform.SetParent(templates.Transform, false);
+        effect.SetActive(true);
+        go.Effect = effect;
+    }
+
+    // ---- the end-of-match panel ----
+
+    static readonly Vector4 CardColor = new(0.12f, 0.14f, 0.19f, 0.97f);
+    static readonly Vector4 FrameGold = new(0.86f, 0.7f, 0.32f, 1f);
+
+    static void BuildGameOverPanel(Runtime rt, Refs refs)
+    {
         var panel = UiBuild.Panel(rt, refs.Canvas.Transform, "GameOverPanel", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
             Vector2.Zero, Vector2.Zero);
         panel.AddComponent<PanelController>();
         var gop = panel.AddComponent<GameOverPanel>();
-        gop.HeaderImage = UIFactory.CreateImage(panel.Transform, "Header", new Vector2(1200, 200), Vector4.One);
-        gop.WinnerText = UIFactory.CreateText(panel.Transform, "WinnerText", "", 80, new Vector2(1200, 160));
-        gop.ButtonPlay = UIFactory.CreateButton(panel.Transform, "ButtonPlay", "PLAY AGAIN", new Vector2(400, 120),
-            new Vector4(0.3f, 0.6f, 0.35f, 1f)).GetComponent<RectTransform>();
-        gop.ButtonHome = UIFactory.CreateButton(panel.Transform, "ButtonHome", "MENU", new Vector2(400, 120),
-            new Vector4(0.3f, 0.35f, 0.6f, 1f)).GetComponent<RectTransform>();
+
+        // The board stays in sight, dimmed; the dimming also keeps taps off the board while the panel shows.
+        var dim = UIFactory.CreateImage(panel.Transform, "Backdrop", Vector2.Zero, new Vector4(0.03f, 0.04f, 0.07f, 0.62f));
+        dim.RectTransform.Stretch();
+
+        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1040, 940), CardColor, 30);
+        card.OutlineColor = new Vector4(1f, 1f, 1f, 0.08f);
+        card.OutlineWidth = 3;
+
+        gop.HeaderImage = UIFactory.CreateImage(card.Transform, "Header", new Vector2(980, 150), Vector4.One, 22);
+        PlaceTop(gop.HeaderImage.RectTransform, -30);
+        gop.WinnerText = UIFactory.CreateText(gop.HeaderImage.Transform, "WinnerText", "", 96, Vector2.Zero, bold: true);
+        gop.WinnerText.RectTransform.Stretch(10, 0, 10, 0);
+        gop.WinnerText.Wrap = false;
+
+        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(980, 64),
+            color: new Vector4(0.9f, 0.91f, 0.95f, 1f));
+        gop.WinnerNameText.Wrap = false;
+        PlaceTop(gop.WinnerNameText.RectTransform, -190);
+
+        // The framed area where the winner's pawn is seen on its podium.
+        var frame = UIFactory.CreateImage(card.Transform, "Winner Frame", new Vector2(760, 480), new Vector4(0.06f, 0.07f, 0.1f, 1f), 22);
+        frame.OutlineColor = FrameGold;
+        frame.OutlineWidth = 5;
+        PlaceTop(frame.RectTransform, -262);
+        refs.GameOverView = UIFactory.CreateCameraView(frame.Transform, "Winner View", Vector2.Zero, refs.GameOverCamera);
+        refs.GameOverView.RectTransform.Stretch(8, 8, 8, 8);
+
+        var play = UIFactory.CreateButton(card.Transform, "ButtonPlay", "PLAY AGAIN", new Vector2(400, 120),
+            new Vector4(0.22f, 0.62f, 0.34f, 1f), fontSize: 44, cornerRadius: 24);
+        var home = UIFactory.CreateButton(card.Transform, "ButtonHome", "MENU", new Vector2(400, 120),
+            new Vector4(0.26f, 0.36f, 0.66f, 1f), fontSize: 44, cornerRadius: 24);
+        PlaceBottom(play.GetComponent<RectTransform>(), -225, 40);
+        PlaceBottom(home.GetComponent<RectTransform>(), 225, 40);
+        gop.ButtonPlay = play.GetComponent<RectTransform>();
+        gop.ButtonHome = home.GetComponent<RectTransform>();
+        var gc = refs.Game;
+        play.AddListener(gc.PlayButton);
+        home.AddListener(gc.HomeButton);
+
         panel.SetActive(false);
         refs.GameOverPanel = gop;
-        refs.Game.GameOverPanel = gop;
+        gc.GameOverPanel = gop;
+    }
+
+    static void PlaceTop(RectTransform r, float y)
+    {
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = new Vector2(0, y);
+    }
+
+    static void PlaceBottom(RectTransform r, float x, float y)
+    {
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
+        r.Pivot = new Vector2(0.5f, 0.5f); // the buttons grow from their middles
+        r.AnchoredPosition = new Vector2(x, y + r.SizeDelta.Y / 2);
+    }
+
+    // ---- the seats' hat previews ----
+
+    static void BuildHatPreviewRigs(Runtime rt, Refs refs, Mesh pieceMesh)
+    {
+        for (int seat = 0; seat < 4; seat++)
+        {
+            int layer = HatPreviewLayer(seat);
+            var stage = new SceneObject(rt, "Hat Preview P" + (seat + 1)) { Layer = layer };
+            stage.Transform.Position = HatPreviewStage(seat);
+            var preview = stage.AddComponent<HatPreview>();
+
+            var turntable = new SceneObject(rt, "Turntable") { Layer = layer };
+            turntable.Transform.SetParent(stage.Transform, false);
+            var pawn = MeshRenderer.Create(rt, "Preview Pawn P" + (seat + 1), pieceMesh, GameArt.PieceMaterial(seat), Vector3.Zero, turntable.Transform);
+            pawn.SceneObject.Layer = layer;
+            pawn.Transform.LocalPosition = Vector3.Zero;
+            pawn.Transform.LocalScale = new Vector3(PieceController.RestScale);
+            pawn.BlobShadow = true;
+            pawn.BlobShadowRadius = 1.9f;
+
+            var cam = Camera.CreateOverlay(rt, "Hat Preview Camera P" + (seat + 1), LayerMask.Of(layer), 30f);
+            var camObj = cam.SceneObject;
+            camObj.Layer = layer;
+            camObj.Transform.SetParent(stage.Transform, false);
+            cam.NearClip = 1f;
+            cam.FarClip = 60f;
+            cam.ShadowGroundHeight = HatPreviewStage(seat).Y;
+            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 6.0f, 11.5f);
+            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.9f, 0));
+
+            var pc = refs.Seats[seat];
+            preview.Seat = pc;
+            preview.Pawn = pawn.Transform;
+            preview.Turntable = turntable.Transform;
+            preview.Camera = cam;
+            preview.StandIndex = pc.HatStands.Count;
+            pc.HatStands.Add(pawn.Transform);
+            refs.HatPreviews[seat] = preview;
+        }
+    }
+
+    /// <summary>Puts each seat's hat preview into the place its seat row keeps for it. Runs after the menus are built.</summary>
+    static void AttachHatPreviews(Runtime rt, Refs refs)
+    {
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var slot = refs.HatPreviewSlots[seat];
+            if (slot == null || refs.HatPreviews[seat] == null) continue;
+            // A soft tile in the seat's colour behind the pawn, then the live picture over it.
+            var tile = UIFactory.CreateImage(slot.Transform, "Hat Preview Tile", Vector2.Zero,
+                Vector4.Lerp(GameArt.SeatColors[seat], new Vector4(0.1f, 0.11f, 0.15f, 1f), 0.72f) with { W = 0.9f }, 18);
+            tile.RectTransform.Stretch();
+            tile.RaycastTarget = false;
+            var view = UIFactory.CreateCameraView(slot.Transform, "Hat Preview View", Vector2.Zero, refs.HatPreviews[seat].Camera);
+            view.RectTransform.Stretch();
+            refs.HatPreviewViews[seat] = view;
+        }
     }
 }
