@@ -24,6 +24,9 @@ public sealed class RewardsScene : IDisposable
         seed?.Invoke(Host.Runtime.Settings);
         Runtime.Build(() => Refs = MainScene.BuildScene(Runtime));
         Host.Step(1);
+        // Past the start-up screens: the main menu and a first start's consent question would cover the board.
+        Refs.MainPanel.SetActive(false);
+        Refs.QuestionPanel.SetActive(false);
     }
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "ludo-rewards-" + Guid.NewGuid().ToString("N"));
