@@ -107,8 +107,7 @@ public static partial class MainScene
         soonText.RectTransform.Stretch();
 
         refs.ClassicButton = MenuButton(t, "ClassicButton", "CLASSIC", new Vector2(0, -270), new Vector2(640, 130),
-            new Vector4(0.62f, 0.4f, 0.2f, 1f), gc, null, 56);
-        refs.ClassicButton.SceneObject.SetActive(false);
+            new Vector4(0.62f, 0.4f, 0.2f, 1f), gc, gc.ClassicButton, 56);
 
         refs.SocialButton = MenuButton(t, "FacebookButton", "f", new Vector2(110, 110), new Vector2(130, 130),
             new Vector4(0.23f, 0.35f, 0.62f, 1f), gc, gc.FacebookButtonPressed, 92, null, 65);

@@ -41,6 +41,9 @@ public sealed partial class GameController
         PanelController.Show(_MainPanel);
     }
 
+    /// <summary>The classic variant, from the main menu: its own setup screen, a scene of its own.</summary>
+    public void ClassicButton() => Runtime.Scenes.Load(Program.ClassicSetupSceneIndex);
+
     /// <summary>In-game pause: hides the in-game panel and asks whether to quit the match.</summary>
     public void PauseButton()
     {
