@@ -68,6 +68,23 @@ public sealed partial class GameController
         StartRoutine(TurnRoutine, Turn());
     }
 
+    /// <summary>Stops the match's routine, as leaving the match through the pause question does, and with it the
+    /// human's invitations: the die's shake, the pulses and the key numbers. Moves and captures already started run
+    /// to their end; the saved game stays.</summary>
+    public void StopTurn()
+    {
+        StopRoutine(TurnRoutine);
+        _rollInvited = false;
+        _rollRequested = false;
+        _choosingPiece = false;
+        _pieceRequested = -1;
+        HideKeyHints();
+        DiceTweener?.Kill();
+        DiceTweener = null;
+        if (_Dice != null) _Dice.LocalScale = new Vector3(DieRestScale);
+        if (_CurrentPlayer != null && !_WaitingForPieceMove) StopAllIndicators(_CurrentPlayer);
+    }
+
     /// <summary>The match's routine, started by name.</summary>
     public IEnumerator Turn()
     {

@@ -199,6 +199,25 @@ public class SavedGameMendTests
     }
 
     [Fact]
+    public void Leaving_the_match_stops_the_invitations_and_keeps_the_save()
+    {
+        using var m = new MatchFixture();
+        m.Save(0, new[] { "HUMAN 10 -1 -1 -1 ", "AI -1 -1 -1 -1 ", "", "" }, new[] { "Player 1", null, null, null });
+        m.Game.LoadLocalGame();
+        m.UntilRollInvited();
+        m.Host.RunFor(0.3); // mid-shake
+        m.Game.StopTurn();
+        m.Host.RunFor(1);
+        Assert.False(m.TurnRunning);
+        Assert.False(m.Game.IsRollInvited);
+        Assert.False(m.Game.RequestRoll());
+        Assert.Null(m.Game.DiceTweener);
+        Assert.Equal(new Vector3(1.25f), m.Refs.Dice.Transform.LocalScale);
+        Assert.Equal(1, m.Settings.GetInt("local", 0));
+        Assert.Equal("HUMAN 10 -1 -1 -1 ", m.Settings.GetString("P1", ""));
+    }
+
+    [Fact]
     public void Quitting_while_a_human_chooses_and_continuing_leaves_no_pulse_or_shake_behind()
     {
         using var m = new MatchFixture();
