@@ -24,9 +24,12 @@ public static class MatchSoak
     {
         public GameController Game;
         public int Fired;
+        public float LongestWait;
         public override void Update()
         {
-            if (Game != null && Game._IsLocal && Game._LoopCounter > GameController.WatchdogLimit) Fired++;
+            if (Game == null) return;
+            if (Game._LoopCounter > LongestWait) LongestWait = Game._LoopCounter;
+            if (Game._IsLocal && Game._LoopCounter > GameController.WatchdogLimit) Fired++;
         }
     }
 
@@ -117,7 +120,8 @@ public static class MatchSoak
         Console.WriteLine($"matches: {matches} ({bySeats[2]} with two seats, {bySeats[3]} with three, {bySeats[4]} with four); " +
             $"{matches - failures} ended with a winner and no failure, {failures} did not");
         Console.WriteLine($"watchdog fired {probe.Fired} times in all ({firedBySeats[2]} / {firedBySeats[3]} / {firedBySeats[4]} " +
-            $"in two- / three- / four-seat matches), {probe.Fired / (double)matches:0.000} per match");
+            $"in two- / three- / four-seat matches), {probe.Fired / (double)matches:0.000} per match; " +
+            $"the longest a computer seat waited in one turn was {probe.LongestWait:0.00} s of the {GameController.WatchdogLimit:0} s allowed");
         Console.WriteLine($"simulated {simulated:0} s in {wall.Elapsed.TotalSeconds:0.0} s of wall time: " +
             $"{simulated / wall.Elapsed.TotalSeconds:0} simulated seconds per wall second; " +
             $"average match {simBySeats[2] / Math.Max(1, bySeats[2]):0} / {simBySeats[3] / Math.Max(1, bySeats[3]):0} / " +
