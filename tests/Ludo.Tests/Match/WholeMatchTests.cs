@@ -147,6 +147,61 @@ public class WholeMatchTests
     }
 
     [Fact]
+    public void Turns_pass_in_participant_order_wrap_and_skip_the_seats_that_are_off()
+    {
+        using var m = new MatchFixture();
+        m.Bytes.Enqueue(SeededBytes(9, 2000));
+        m.Rows(new[] { Computer, Computer, Off, Computer });
+        m.Play(2); // seat 4 first
+        var order = new List<int> { m.Game._CurrentPlayer.PlayerIndex };
+        m.RunUntil(() =>
+        {
+            if (m.Game._CurrentPlayer != null && m.Game._CurrentPlayer.PlayerIndex != order[^1]) order.Add(m.Game._CurrentPlayer.PlayerIndex);
+            return order.Count == 7;
+        }, 600, "six changes of turn");
+        Assert.Equal(new[] { 4, 1, 2, 4, 1, 2, 4 }, order);
+    }
+
+    [Fact]
+    public void A_computer_seat_forfeits_its_third_six_without_a_message()
+    {
+        using var m = new MatchFixture();
+        m.Save(0, new[] { "AI 10 -1 -1 -1 ", "AI -1 -1 -1 -1 ", "", "" });
+        m.Dice(6, 6, 6);
+        m.Game.LoadLocalGame();
+        m.RunUntil(() => m.Game._CurrentPlayer == m.Seat(2), 20, "the turn to pass");
+        // Out of the yard on the first six, off the start square on the second, the third forfeited.
+        Assert.Equal(new[] { 10, 6, -1, -1 }, m.Fields(1));
+        Assert.Equal(1, m.LogCount("Rolled 3 sixes! Turn Over"));
+        Assert.NotEqual("ROLLED 3 SIXED! TURN OVER", m.Game.GameText.Value);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(4)]
+    public void No_seat_has_the_turn_outside_seat_indexes_0_to_3(int index)
+    {
+        using var m = new MatchFixture();
+        m.Game.SetTurn(1);
+        Assert.True(m.Game._TurnRing.ActiveSelf);
+        m.Game.SetTurn(index);
+        Assert.Null(m.Game._CurrentPlayer);
+        Assert.False(m.Game._TurnRing.ActiveSelf);
+        Assert.All(m.Refs.Seats, s => Assert.False(s._YourTurnButton.ActiveSelf));
+        Assert.Contains("SetTurn " + index, m.LogText());
+    }
+
+    [Fact]
+    public void With_no_stored_seat_in_turn_seat_1_starts()
+    {
+        using var m = new MatchFixture();
+        m.Save(0, new[] { "AI -1 -1 -1 -1 ", "", "AI -1 -1 -1 -1 ", "" });
+        m.Settings.DeleteKey("currentParticipant");
+        m.Game.LoadLocalGame();
+        Assert.Same(m.Seat(1), m.Game._CurrentPlayer);
+    }
+
+    [Fact]
     public void A_continued_save_restores_hidden_home_pieces_and_computer_ids()
     {
         using var m = new MatchFixture();
