@@ -1,26 +1,31 @@
-using System.Text;
-
 namespace Ludo.Platform;
 
 /// <summary>
 /// Plain diagnostic lines, to standard error and appended to <c>ludo.log</c> in the data folder.
-/// Safe to call from any thread and never throws: when the log file cannot be opened the lines go to
-/// standard error only (until <see cref="Reset"/>). The file is kept small: a log over
-/// <see cref="MaxFileBytes"/> is moved to <c>ludo.log.1</c> (replacing an older one) when it is opened,
-/// and again whenever this run's writing takes it over the limit.
+/// Safe to call from any thread and never throws. Each line is appended in one write at the end of the file
+/// (another copy of the game may be writing the same log), and a line cut short by a crash is ended before
+/// the next one starts. The file is kept small: a log over <see cref="MaxFileBytes"/> bytes is moved to
+/// <c>ludo.log.1</c> (replacing an older one) when it is opened, and again whenever this run's writing takes it
+/// over the limit. When the file cannot be opened or written, or cannot be moved aside, lines still go to
+/// standard error and the file is tried again a little later: logging to the file never stops for the rest
+/// of the run.
 /// </summary>
 public static class Log
 {
     public const string FileName = "ludo.log";
     public const long MaxFileBytes = 1024 * 1024;
 
+    /// <summary>Lines that go to standard error only after the file failed, before it is tried again.</summary>
+    internal const int RetryAfterLines = 50;
+
     /// <summary>When set, lines go to the file only (benchmarks and simulations keep standard error quiet).</summary>
     public static bool Quiet;
 
     static readonly object Gate = new();
-    static StreamWriter _file;
-    static long _fileBytes;
-    static bool _fileFailed;
+    static AppendOnlyFile _file;
+    static int _retryIn;
+    static long _rotateAt = MaxFileBytes;
+    static string _lastTrouble;
 
     /// <summary>Writes one line. Newlines inside <paramref name="text"/> are written as they are.</summary>
     public static void Line(string text)
@@ -34,30 +39,34 @@ public static class Log
                 catch (Exception) { /* no standard error: the file still gets the line */ }
             }
 
-            if (_file == null && !_fileFailed) Open();
-            if (_file == null) return;
+            if (_file == null)
+            {
+                if (_retryIn > 0)
+                {
+                    _retryIn--;
+                    return;
+                }
+                Open();
+                if (_file == null) return;
+            }
             try
             {
-                _file.WriteLine(text);
-                // Counted in chars: close enough to bytes for keeping the file bounded.
-                _fileBytes += text.Length + 1;
-                if (_fileBytes > MaxFileBytes) Rotate();
+                _file.WriteLine(text, Environment.NewLine);
+                if (_file.Length > _rotateAt) Rotate();
             }
             catch (Exception e)
             {
                 CloseQuietly();
-                _fileFailed = true;
-                try { Console.Error.WriteLine("Log file stopped working: " + e.Message); } catch (Exception) { }
+                Trouble("Log file stopped working, logging to standard error and trying again shortly: " + e.Message);
             }
         }
     }
 
-    /// <summary>Pushes buffered lines to the file.</summary>
+    /// <summary>Lines reach the file as they are written; this flushes standard error.</summary>
     public static void Flush()
     {
         lock (Gate)
         {
-            try { _file?.Flush(); } catch (Exception) { }
             try { Console.Error.Flush(); } catch (Exception) { }
         }
     }
@@ -69,7 +78,8 @@ public static class Log
         lock (Gate)
         {
             CloseQuietly();
-            _fileFailed = false;
+            _retryIn = 0;
+            _lastTrouble = null;
         }
     }
 
@@ -78,21 +88,36 @@ public static class Log
 
     static void Open()
     {
+        string path;
+        try { path = FilePath; }
+        catch (Exception e)
+        {
+            Trouble("Log file could not be found, logging to standard error only for now: " + e.Message);
+            return;
+        }
+
+        _rotateAt = MaxFileBytes;
         try
         {
-            string path = FilePath;
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-            _fileBytes = stream.Length;
+        }
+        catch (Exception e)
+        {
+            // Keep writing to the long file; try moving it again after a while.
+            Trouble($"Log file could not be moved to {FileName}.1, carrying on in {FileName}: {e.Message}");
+            try { _rotateAt = new FileInfo(path).Length + MaxFileBytes / 8; } catch (Exception) { }
+        }
+
+        try
+        {
+            _file = AppendOnlyFile.Open(path);
+            _lastTrouble = null;
         }
         catch (Exception e)
         {
             CloseQuietly();
-            _fileFailed = true;
-            try { Console.Error.WriteLine("Log file could not be opened, logging to standard error only: " + e.Message); }
-            catch (Exception) { }
+            Trouble("Log file could not be opened, logging to standard error and trying again shortly: " + e.Message);
         }
     }
 
@@ -102,12 +127,20 @@ public static class Log
         Open();
     }
 
+    /// <summary>Says on standard error what went wrong with the file (once while the same thing keeps going
+    /// wrong) and waits a few lines before trying the file again.</summary>
+    static void Trouble(string message)
+    {
+        if (_file == null) _retryIn = RetryAfterLines;
+        if (message == _lastTrouble) return;
+        _lastTrouble = message;
+        try { Console.Error.WriteLine(message); } catch (Exception) { }
+    }
+
     static void CloseQuietly()
     {
         var f = _file;
         _file = null;
-        _fileBytes = 0;
-        if (f == null) return;
-        try { f.Dispose(); } catch (Exception) { }
+        f?.Dispose();
     }
 }

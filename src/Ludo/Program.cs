@@ -1,16 +1,49 @@
+using Ludo.Classic;
+using Ludo.Platform;
 using Ludo.Platform.Desktop;
 
 namespace Ludo;
 
 public static class Program
 {
+    /// <summary>The program's scenes by number.</summary>
+    public const int MainSceneIndex = 0;
+    /// <summary>The classic variant's setup screen (its level 0).</summary>
+    public const int ClassicSetupSceneIndex = 1;
+    /// <summary>The classic variant's board (its level 1).</summary>
+    public const int ClassicBoardSceneIndex = 2;
+
+    /// <summary>Opens the classic variant's setup screen at start instead of the main game.</summary>
+    public const string ClassicSwitch = "--classic";
+
     public static int Main(string[] args)
     {
         GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
+        bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
         return DesktopHost.Run("Ludo 3D", rt =>
         {
-            rt.Scenes.Add("main", r => MainScene.BuildScene(r));
-            rt.Scenes.LoadNow(0);
+            AddScenes(rt);
+            rt.Scenes.LoadNow(classic ? ClassicSetupSceneIndex : MainSceneIndex);
         });
+    }
+
+    /// <summary>Adds the program's scenes in the order of their numbers, and the receiver of the classic board's
+    /// winner, which outlives every scene change.</summary>
+    public static void AddScenes(Runtime rt)
+    {
+        Add(rt, "main", r => MainScene.BuildScene(r), MainSceneIndex);
+        Add(rt, "classic setup", r =>
+        {
+            ClassicSetupScene.Build(r);
+            ClassicWinnerBanner.AddTo(r); // the winner's words go over the setup screen
+        }, ClassicSetupSceneIndex);
+        Add(rt, "classic board", ClassicBoardScene.Build, ClassicBoardSceneIndex);
+        ClassicWinnerNotice.Create(rt);
+    }
+
+    static void Add(Runtime rt, string name, Action<Runtime> build, int expected)
+    {
+        int index = rt.Scenes.Add(name, build);
+        if (index != expected) throw new InvalidOperationException($"Scene \"{name}\" came out as number {index}, not {expected}.");
     }
 }

@@ -45,6 +45,88 @@ public class LogAndDataFolderTests
     }
 
     [Fact]
+    public void A_line_cut_short_by_a_crash_is_ended_before_the_next_one()
+    {
+        using var d = new TempDataDir();
+        File.WriteAllText(d.File("ludo.log"), "whole line\nhalf a li");
+        Log.Line("next run");
+        Log.Line("and more");
+        Assert.Equal(new[] { "whole line", "half a li", "next run", "and more" }, File.ReadAllLines(d.File("ludo.log")));
+    }
+
+    [Fact]
+    public void Lines_another_copy_appends_are_never_written_over()
+    {
+        using var d = new TempDataDir();
+        Log.Line("mine 1");
+        // A second copy of the game with the same log open, writing between our lines.
+        using (var other = new FileStream(d.File("ludo.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            other.Write("theirs 1\n"u8);
+        Log.Line("mine 2");
+        using (var other = new FileStream(d.File("ludo.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+            other.Write("theirs 2\n"u8);
+        Log.Line("mine 3");
+        Assert.Equal(new[] { "mine 1", "theirs 1", "mine 2", "theirs 2", "mine 3" }, File.ReadAllLines(d.File("ludo.log")));
+    }
+
+    [Fact]
+    public void The_size_limit_counts_bytes_not_characters()
+    {
+        using var d = new TempDataDir();
+        var wide = new string('中', 999); // three bytes each in UTF-8
+        for (int i = 0; i < 500; i++) Log.Line(i + " " + wide);
+        Log.Reset();
+        long length = new FileInfo(d.File("ludo.log")).Length;
+        Assert.True(length <= Log.MaxFileBytes + 3100, $"log is {length} bytes");
+        Assert.True(File.Exists(d.File("ludo.log.1")));
+        Assert.StartsWith("499 ", File.ReadAllLines(d.File("ludo.log"))[^1]);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_moved_aside_keeps_logging_to_the_file()
+    {
+        using var d = new TempDataDir();
+        // Something the log cannot be renamed over: a folder with a file in it.
+        Directory.CreateDirectory(d.File("ludo.log.1"));
+        File.WriteAllText(Path.Combine(d.File("ludo.log.1"), "keep"), "x");
+        var filler = new string('f', 999);
+        for (int i = 0; i < 1200; i++) Log.Line(i + " " + filler);
+        Log.Line("still logging");
+        Log.Reset();
+        Assert.Equal("still logging", File.ReadAllLines(d.File("ludo.log"))[^1]);
+        Assert.Equal(1201, File.ReadAllLines(d.File("ludo.log")).Length);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(d.File("ludo.log.1"), "keep")));
+    }
+
+    [Fact]
+    public void A_log_file_that_failed_is_tried_again_without_a_reset()
+    {
+        using var d = new TempDataDir();
+        var blocker = d.File("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        Environment.SetEnvironmentVariable(DataFolder.Variable, Path.Combine(blocker, "data"));
+        Log.Line("nowhere to go");
+
+        // The folder comes back (a drive mounted again): the log finds it by itself.
+        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
+        for (int i = 0; i <= Log.RetryAfterLines; i++) Log.Line("line " + i);
+        Assert.Contains("line " + Log.RetryAfterLines, d.LogText);
+    }
+
+    [Fact]
+    public void A_named_pipe_in_place_of_the_log_does_not_hang_the_game()
+    {
+        using var d = new TempDataDir();
+        var mkfifo = System.Diagnostics.Process.Start("mkfifo", d.File("ludo.log"));
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        // On a thread of its own, so a hang fails this test instead of stalling the run.
+        var t = new Thread(() => Log.Line("to standard error only")) { IsBackground = true };
+        t.Start();
+        Assert.True(t.Join(TimeSpan.FromSeconds(20)), "logging hung on the pipe");
+    }
+
+    [Fact]
     public void Lines_from_many_threads_arrive_whole_and_once()
     {
         using var d = new TempDataDir();

@@ -180,24 +180,35 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void A_save_that_cannot_write_its_temporary_file_keeps_the_last_good_file_and_tries_again_later()
+    public void A_save_that_fails_keeps_the_last_good_file_tells_the_player_and_tries_again_later()
     {
         using var d = new TempDataDir();
-        var s = SavedStore(d);
-        var good = File.ReadAllBytes(s.FilePath);
-        Directory.CreateDirectory(s.TempFilePath); // the temporary file cannot be created
+        SavedStore(d).Dispose();
+        var good = File.ReadAllBytes(SettingsPath(d));
+        var disk = new FaultyDisk { ReplaceFails = new IOException("No space left on device") };
+        using var s = new SettingsStore(null, disk);
 
         s.SetInt("Coins", 500);
         s.Save(); // must not throw
+        s.Save();
         Assert.Equal(good, File.ReadAllBytes(s.FilePath));
         Assert.True(s.HasUnsavedChanges);
-        Assert.Contains("could not be saved", d.LogText);
-        Assert.Equal(120, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(SettingsProblem.CannotWrite, s.ProblemKind);
+        Assert.Equal(SettingsStore.Describe(SettingsProblem.CannotWrite), s.Problem);
+        Assert.Equal(1, Occurrences(d.LogText, "could not be saved"));
 
-        Directory.Delete(s.TempFilePath);
+        disk.ReplaceFails = null;
         s.Save();
         Assert.False(s.HasUnsavedChanges);
+        Assert.Null(s.Problem);
         Assert.Equal(500, new SettingsStore(null).GetInt("Coins"));
+    }
+
+    static int Occurrences(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     [Fact]
@@ -222,11 +233,6 @@ public class SettingsStoreTests
     [InlineData("[1,2,3]")]
     [InlineData("{\"ints\":{\"Coins\":12}}")]
     [InlineData("{\"version\":\"1\",\"ints\":{}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":\"12\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":1e12}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":1.5}}")]
-    [InlineData("{\"version\":1,\"ints\":[]}")]
-    [InlineData("{\"version\":1,\"strings\":{\"PlayerName\":5}}")]
     [InlineData("{\"version\":1} trailing")]
     public void An_unreadable_file_is_moved_aside_and_the_store_starts_from_defaults(string contents)
     {
@@ -241,12 +247,64 @@ public class SettingsStoreTests
         var aside = Assert.Single(CorruptCopies(d));
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Contains("moved it to", d.LogText);
+        Assert.Equal(SettingsProblem.SetAside, s.ProblemKind);
+        Assert.True(s.CanSave);
 
         s.SetInt("Coins", 7);
         s.Save();
         var again = new SettingsStore(null);
         Assert.Equal(7, again.GetInt("Coins"));
         Assert.Single(CorruptCopies(d));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"ints\":{\"Gems\":3,\"Coins\":\"12\"},\"strings\":{\"PlayerName\":\"Ada\"}}", 1)]
+    [InlineData("{\"version\":1,\"ints\":{\"Coins\":1e12,\"Gems\":3},\"strings\":{\"PlayerName\":\"Ada\"}}", 1)]
+    [InlineData("{\"version\":1,\"ints\":{\"Gems\":3,\"Coins\":1.5},\"strings\":{\"PlayerName\":\"Ada\"}}", 1)]
+    [InlineData("{\"version\":1,\"ints\":{\"Gems\":3,\"Coins\":null},\"strings\":{\"PlayerName\":\"Ada\",\"Hat\":5}}", 2)]
+    [InlineData("{\"version\":1,\"ints\":{\"Gems\":3},\"strings\":{\"PlayerName\":\"Ada\",\"Coins\":[\"x\"]}}", 1)]
+    [InlineData("{\"version\":1,\"ints\":[1,2],\"strings\":{\"PlayerName\":\"Ada\"}}", 1)]
+    [InlineData("{\"version\":1,\"ints\":{\"Gems\":3},\"strings\":\"Ada\"}", 1)]
+    public void A_file_with_bad_values_keeps_every_good_one_and_a_copy_of_itself(string contents, int bad)
+    {
+        using var d = new TempDataDir();
+        File.WriteAllText(SettingsPath(d), contents);
+        var original = File.ReadAllBytes(SettingsPath(d));
+
+        var s = new SettingsStore(null);
+        Assert.False(s.HasKey("Coins"));
+        if (contents.Contains("\"Gems\":3")) Assert.Equal(3, s.GetInt("Gems"));
+        if (contents.Contains("\"PlayerName\":\"Ada\"")) Assert.Equal("Ada", s.GetString("PlayerName"));
+        Assert.Equal(bad, Occurrences(d.LogText, "left out"));
+        Assert.Equal(SettingsProblem.PartlySetAside, s.ProblemKind);
+        Assert.True(s.CanSave);
+
+        // The file as it was is kept, byte for byte, before a save replaces it.
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));
+        s.SetInt("Coins", 9);
+        s.Save();
+        var again = new SettingsStore(null);
+        Assert.Equal(9, again.GetInt("Coins"));
+        Assert.Equal(SettingsProblem.None, again.ProblemKind);
+        Assert.Equal(original, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));
+    }
+
+    [Fact]
+    public void A_save_over_the_size_limit_is_not_written_so_the_file_always_reads_back()
+    {
+        using var d = new TempDataDir();
+        var s = SavedStore(d);
+        var good = File.ReadAllBytes(s.FilePath);
+        s.SetString("SavedMatch", new string('m', SettingsStore.MaxFileBytes));
+        s.Save();
+        Assert.Equal(good, File.ReadAllBytes(s.FilePath));
+        Assert.True(s.HasUnsavedChanges);
+        Assert.Equal(SettingsProblem.TooLargeToSave, s.ProblemKind);
+
+        s.SetString("SavedMatch", "short again");
+        s.Save();
+        Assert.Null(s.Problem);
+        Assert.Equal("short again", new SettingsStore(null).GetString("SavedMatch"));
     }
 
     [Fact]
@@ -277,5 +335,6 @@ public class SettingsStoreTests
         Assert.Equal(12, s.GetInt("Coins"));
         Assert.Empty(CorruptCopies(d));
         Assert.True(File.Exists(SettingsPath(d)));
+        Assert.Null(s.Problem);
     }
 }

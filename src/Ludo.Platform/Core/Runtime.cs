@@ -15,6 +15,7 @@ public sealed partial class Runtime : IDisposable
     readonly List<Component> _componentsToDestroy = new();
     internal readonly Lifecycle Lifecycle;
     readonly List<Camera> _cameras = new();
+    readonly List<Camera> _overlayCameras = new();
 
     // ---- what hooks into the frame ----
     readonly List<IInputClaimer> _inputClaimers = new();
@@ -100,16 +101,34 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The overlays in the order they were added (drawn in that order, over everything else).</summary>
     public IReadOnlyList<IOverlay> Overlays => _overlays;
 
-    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null; never an
+    /// overlay camera (<see cref="Camera.Overlay"/>).</summary>
     public Camera MainCamera
     {
         get
         {
             for (int i = 0; i < _cameras.Count; i++)
-                if (!_cameras[i]._destroyed && _cameras[i].Tag == "MainCamera") return _cameras[i];
+                if (!_cameras[i]._destroyed && !_cameras[i].Overlay && _cameras[i].Tag == "MainCamera") return _cameras[i];
             for (int i = 0; i < _cameras.Count; i++)
-                if (!_cameras[i]._destroyed) return _cameras[i];
+                if (!_cameras[i]._destroyed && !_cameras[i].Overlay) return _cameras[i];
             return null;
+        }
+    }
+
+    /// <summary>Every layer drawn by an overlay camera of this runtime, switched on or not: the layers the main
+    /// camera leaves out.</summary>
+    public int OverlayLayers
+    {
+        get
+        {
+            int mask = 0;
+            for (int i = _overlayCameras.Count - 1; i >= 0; i--)
+            {
+                var c = _overlayCameras[i];
+                if (c._destroyed) { _overlayCameras.RemoveAt(i); continue; }
+                mask |= c.CullingMask;
+            }
+            return mask;
         }
     }
 
@@ -126,6 +145,8 @@ public sealed partial class Runtime : IDisposable
 
     internal void RegisterCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
+    internal void RegisterOverlayCamera(Camera c) { if (!c._destroyed && !_overlayCameras.Contains(c)) _overlayCameras.Add(c); }
+    internal void UnregisterOverlayCamera(Camera c) => _overlayCameras.Remove(c);
 
     internal void IncrementPhysicsStep() => PhysicsStepCount++;
 

@@ -9,9 +9,12 @@ namespace Ludo.Platform.Desktop;
 /// folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
 /// then feeds raylib's input into the runtime and runs one runtime frame per window frame until the window is
 /// closed or the game quits. The renderer owns the window's GPU copies and fonts and releases them before the
-/// window closes. F11 switches between a window and borderless full screen. Without a display it says so in one
-/// sentence and returns 2, without touching the window system. With <c>LUDO_FRAME_STATS=N</c> in the environment
-/// it draws as fast as it can and logs the median frame time of every N frames (for measuring).
+/// window closes. F11 switches between a window and borderless full screen. Without a display (none named, or one
+/// named that cannot be reached) it says so in one sentence and returns 2, before raylib touches the window
+/// system. Frames are paced by <see cref="FramePacer"/> rather than by raylib, so that input is polled every
+/// millisecond while the host waits for the next frame (see <see cref="RaylibInput"/>). With
+/// <c>LUDO_FRAME_STATS=N</c> in the environment it draws as fast as it can and logs the median frame time of
+/// every N frames (for measuring).
 /// </summary>
 public static class DesktopHost
 {
@@ -27,9 +30,14 @@ public static class DesktopHost
         Run(title, setup, Environment.GetEnvironmentVariable, Console.Error);
 
     /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the environment and the error stream given.</summary>
-    internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error)
+    internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error) =>
+        Run(title, setup, environment, error, X11.CanOpenDisplay);
+
+    /// <summary>As above, with the check that a named X display can be opened given (null: libX11 is missing).</summary>
+    internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error,
+        Func<string, bool?> canOpenDisplay)
     {
-        var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+        var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), canOpenDisplay);
         if (problem != null)
         {
             error.WriteLine(problem);
@@ -55,12 +63,29 @@ public static class DesktopHost
         }
     }
 
-    /// <summary>Null when a window can be opened; otherwise the one sentence that says why not.</summary>
-    internal static string DisplayProblem(Func<string, string> environment, bool usesX11)
+    internal const string NoDisplaySentence =
+        "No display found: the game needs a desktop session to open its window (set DISPLAY, or start a virtual one with Xvfb).";
+    internal const string NoX11LibrarySentence =
+        "The game cannot open its window: the X11 client library (libX11.so.6) is missing; install it (on Debian: libx11-6).";
+
+    /// <summary>
+    /// Null when a window can be opened; otherwise the one sentence that says why not. The window is an X11 one
+    /// (under Wayland through XWayland, which sets DISPLAY), so on X11 systems the display DISPLAY names must
+    /// open: raylib crashes inside its window set-up on one it cannot reach (a stale variable, a typo, a
+    /// stopped virtual display). <paramref name="canOpenDisplay"/> answers null when libX11 cannot be loaded;
+    /// raylib's GLFW loads the same library, so the window cannot open then either.
+    /// </summary>
+    internal static string DisplayProblem(Func<string, string> environment, bool usesX11, Func<string, bool?> canOpenDisplay)
     {
         if (!usesX11) return null;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return "No display found: the game needs a desktop session to open its window (set DISPLAY, or start a virtual one with Xvfb).";
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NoDisplaySentence;
+        return canOpenDisplay(display) switch
+        {
+            true => null,
+            false => NoDisplaySentence,
+            null => NoX11LibrarySentence,
+        };
     }
 
     /// <summary>How the window host runs; the defaults are the game's.</summary>
@@ -92,7 +117,8 @@ public static class DesktopHost
         options.FrameLimit = Math.Max(1, frames);
         T result = default;
         options.BeforePresent = rt => result = readBack(rt);
-        RunWindow(options, setup);
+        int code = RunWindow(options, setup);
+        if (code != 0) throw new InvalidOperationException($"The window did not run (exit code {code}; see the log).");
         return result;
     }
 
@@ -117,6 +143,13 @@ public static class DesktopHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        // Checked again here: a display can go away after the first check (raylib would crash on it).
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11.CanOpenDisplay(null) == false)
+        {
+            Log.Line(NoDisplaySentence);
+            return NoDisplayExitCode;
+        }
+        Fonts.BeginFinding(); // fontconfig answers while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -128,6 +161,7 @@ public static class DesktopHost
 
         Runtime rt = null;
         SceneRenderer renderer = null;
+        RaylibInputDevice device = null;
         // Ctrl+C or a polite kill ends the game the same way as closing the window: quit callbacks, settings saved.
         _stopSignalled = false;
         var stopSignals = ListenForStopSignals();
@@ -144,12 +178,15 @@ public static class DesktopHost
             renderer.Attach(rt);
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
-            int fps = rt.Screen.TargetFrameRate;
-            Raylib.SetTargetFPS(options.Uncapped ? 0 : fps);
+            // The host paces the frames itself (raylib's pacing would sleep through the input, see FramePacer).
+            Raylib.SetTargetFPS(0);
 
             setup(rt);
 
-            var input = new RaylibInput();
+            device = new RaylibInputDevice();
+            var input = new RaylibInput(device);
+            Action pollWhileWaiting = input.PollAndCapture;
+            var pacer = FramePacer.ForThisMachine();
             bool fullscreen = false;
             var times = options.FrameTimes;
             int timeCount = 0;
@@ -157,17 +194,13 @@ public static class DesktopHost
             int frame = 0;
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
-                input.Poll(rt.Input);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) rt.Screen.Fullscreen = !rt.Screen.Fullscreen;
+                double delta = pacer.WaitForNextFrame(options.Uncapped ? 0 : rt.Screen.TargetFrameRate, pollWhileWaiting);
+                input.Deliver(rt.Input);
+                if (input.TakeFullscreenToggle()) rt.Screen.Fullscreen = !rt.Screen.Fullscreen;
                 if (rt.Screen.Fullscreen != fullscreen)
                 {
                     Raylib.ToggleBorderlessWindowed();
                     fullscreen = rt.Screen.Fullscreen;
-                }
-                if (!options.Uncapped && rt.Screen.TargetFrameRate != fps)
-                {
-                    fps = rt.Screen.TargetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, fps));
                 }
                 rt.Screen.Width = Raylib.GetScreenWidth();
                 rt.Screen.Height = Raylib.GetScreenHeight();
@@ -175,7 +208,9 @@ public static class DesktopHost
                 frame++;
                 bool lastFrame = options.FrameLimit > 0 && frame >= options.FrameLimit;
                 renderer.BeforePresent = lastFrame || options.FrameLimit == 0 ? options.BeforePresent : null;
-                rt.Frame(Raylib.GetFrameTime());
+                input.ReadRaw(); // the poll inside EndDrawing shows the effect of these
+                rt.Frame((float)delta);
+                input.Capture(); // what that poll brought
 
                 if (times != null)
                 {
@@ -197,6 +232,7 @@ public static class DesktopHost
         {
             for (int i = 0; i < stopSignals.Count; i++) stopSignals[i].Dispose();
             renderer?.Unload(); // the fonts, every GPU copy and the shader, while the window is still open
+            device?.Dispose();
             rt?.Dispose();
             Raylib.CloseWindow();
         }

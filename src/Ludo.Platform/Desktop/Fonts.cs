@@ -1,84 +1,481 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 
 namespace Ludo.Platform.Desktop;
 
-/// <summary>One loaded face: the raylib font and the advance of each of its glyphs, so text is measured without
-/// allocating and exactly as raylib lays it out (the sum of advances times size / base size, plus the spacing).</summary>
+/// <summary>
+/// One face of the UI (regular or bold): a first atlas with the game's own characters, and pages of glyphs
+/// loaded the first time a text needs a character outside it (a player's name in Greek, Cyrillic, Hebrew,
+/// Arabic or CJK), from this face's file or from the font fontconfig falls back to for it. Text is measured
+/// without allocating and exactly as it is drawn: the sum of the glyphs' advances times size / base size, plus
+/// the spacing. Glyphs from another font are sized to the same em and set on the same baseline. A character no
+/// font on the machine has is drawn as '?' and <see cref="CanDraw"/> says so, so input fields refuse it.
+/// </summary>
 internal sealed unsafe class FontFace
 {
     const int DirectRange = 0x250;
-    readonly float[] _advance = new float[DirectRange];
-    readonly Dictionary<int, float> _extra = new();
-    readonly float _fallback;
+    /// <summary>Pages of one fallback font before they are merged into one.</summary>
+    const int PagesBeforeMerge = 8;
+    const byte Unresolved = 0;
 
-    public FontFace(Font font, bool owned, bool isDefault, string source)
+    /// <summary>Glyphs taken from one font file at one pixel size.</summary>
+    sealed class Page
     {
-        Font = font;
-        Owned = owned;
+        public Font Font;
+        public bool Owned;
+        public FontSource Source;
+        /// <summary>Pixel size of this page over the face's base size (the same em as the first atlas).</summary>
+        public float SizeRatio = 1f;
+        /// <summary>Downward shift that puts this page's baseline on the face's, as a fraction of the draw size.</summary>
+        public float BaselineShift;
+        public List<int> Codepoints = new();
+    }
+
+    readonly List<Page> _pages = new();
+    // Per code point: the page + 1 that draws it (0 not looked at yet) and its advance in base-size pixels.
+    readonly byte[] _directPage = new byte[DirectRange];
+    readonly float[] _directAdvance = new float[DirectRange];
+    readonly Dictionary<int, (byte Page, float Advance)> _extra = new();
+    readonly HashSet<int> _missing = new();
+    readonly HashSet<(FontSource, int)> _failed = new();
+    readonly Func<IReadOnlyList<FontSource>> _findFallbacks;
+    IReadOnlyList<FontSource> _chain;
+    readonly float _fallbackAdvance;
+    readonly float _baseline;
+    int[] _codepoints = new int[256];
+    readonly List<int> _wanted = new();
+
+    /// <param name="font">The first atlas.</param>
+    /// <param name="primary">The file it came from (null for raylib's built-in font).</param>
+    /// <param name="findFallbacks">The fonts to take other characters from, best first (asked the first time one is needed).</param>
+    public FontFace(Font font, bool owned, bool isDefault, string source, FontSource primary = null,
+        Func<IReadOnlyList<FontSource>> findFallbacks = null)
+    {
         IsDefault = isDefault;
         Source = source;
         BaseSize = Math.Max(1, font.BaseSize);
+        _findFallbacks = isDefault ? null : findFallbacks;
+        var first = new Page { Font = font, Owned = owned, Source = primary };
+        _pages.Add(first);
         float question = 0;
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
             float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
-            if ((uint)g.Value < DirectRange) _advance[g.Value] = adv;
-            else _extra[g.Value] = adv;
+            Bind(g.Value, 0, adv);
+            first.Codepoints.Add(g.Value);
             if (g.Value == '?') question = adv;
         }
-        _fallback = question > 0 ? question : BaseSize * 0.5f;
+        _fallbackAdvance = question > 0 ? question : BaseSize * 0.5f;
+        _baseline = primary != null && primary.Metrics(out _, out int asc, out int desc) ? asc / (float)(asc - desc) : 0.8f;
     }
 
-    public Font Font;
-    public readonly bool Owned;
+    public Font Font => _pages[0].Font;
     public readonly bool IsDefault;
     public readonly string Source;
     public readonly int BaseSize;
+    /// <summary>Glyph pages in use (the first atlas included).</summary>
+    public int PageCount => _pages.Count;
 
     /// <summary>Space between glyphs at a size: raylib's own pixel font needs it, a TrueType face carries it in its advances.</summary>
     public float Spacing(float size) => IsDefault ? Math.Max(1f, size / 10f) : 0f;
 
+    void Bind(int cp, int page, float advance)
+    {
+        if ((uint)cp < DirectRange) { _directPage[cp] = (byte)(page + 1); _directAdvance[cp] = advance; }
+        else _extra[cp] = ((byte)(page + 1), advance);
+    }
+
+    bool TryGlyph(int cp, out int page, out float advance)
+    {
+        if ((uint)cp < DirectRange)
+        {
+            page = _directPage[cp] - 1;
+            advance = _directAdvance[cp];
+            return page >= 0;
+        }
+        if (_extra.TryGetValue(cp, out var e)) { page = e.Page - 1; advance = e.Advance; return true; }
+        page = -1; advance = 0;
+        return false;
+    }
+
+    /// <summary>Advance of a character in base-size pixels; a character no font has takes the width of '?'.</summary>
     public float Advance(int codepoint)
     {
-        if ((uint)codepoint < DirectRange)
+        if (!TryGlyph(codepoint, out _, out float a))
         {
-            float a = _advance[codepoint];
-            return a > 0 ? a : _fallback;
+            Resolve(codepoint);
+            TryGlyph(codepoint, out _, out a);
         }
-        return _extra.TryGetValue(codepoint, out var e) ? e : _fallback;
+        return a > 0 ? a : _fallbackAdvance;
     }
 
     public float Measure(ReadOnlySpan<char> text, float size)
     {
         if (text.Length == 0 || size <= 0) return 0;
         float sum = 0;
-        for (int i = 0; i < text.Length; i++) sum += Advance(text[i]);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!TryGlyph(text[i], out _, out float a))
+            {
+                // The first time this text has a new character: load all of its new ones at once.
+                EnsureGlyphs(text);
+                TryGlyph(text[i], out _, out a);
+            }
+            sum += a > 0 ? a : _fallbackAdvance;
+        }
         return sum * size / BaseSize + Spacing(size) * (text.Length - 1);
+    }
+
+    /// <summary>True when the character is drawn as itself: the first atlas has it, or a font on the machine does
+    /// (its glyph is loaded now, once).</summary>
+    public bool CanDraw(char c)
+    {
+        if (char.IsSurrogate(c) || _missing.Contains(c)) return false;
+        if (!TryGlyph(c, out _, out _)) Resolve(c);
+        return TryGlyph(c, out _, out _) && !_missing.Contains(c);
+    }
+
+    /// <summary>Loads, in one go, every character of <paramref name="text"/> that no page has yet.</summary>
+    void EnsureGlyphs(ReadOnlySpan<char> text)
+    {
+        _wanted.Clear();
+        for (int i = 0; i < text.Length; i++)
+            if (!TryGlyph(text[i], out _, out _) && !_wanted.Contains(text[i])) _wanted.Add(text[i]);
+        if (_wanted.Count > 0) LoadWanted();
+    }
+
+    void Resolve(int cp)
+    {
+        _wanted.Clear();
+        _wanted.Add(cp);
+        LoadWanted();
+    }
+
+    /// <summary>Finds a font for each wanted character and loads a page per font; what none has is marked missing
+    /// (drawn by the first atlas as '?').</summary>
+    void LoadWanted()
+    {
+        _chain ??= _findFallbacks?.Invoke() ?? Array.Empty<FontSource>();
+        var batch = new List<int>();
+        // Each round loads one font's page; a glyph that fails there (an empty one from a colour emoji font,
+        // say) is asked of the next font in a later round.
+        for (int round = 0; round < 16 && _wanted.Count > 0; round++)
+        {
+            FontSource pick = null;
+            batch.Clear();
+            for (int i = _wanted.Count - 1; i >= 0; i--)
+            {
+                int cp = _wanted[i];
+                var src = char.IsSurrogate((char)cp) || cp < 32 ? null : FindSource(cp);
+                if (src == null) MarkMissing(cp);
+                else if ((pick ??= src) == src) batch.Add(cp);
+                else continue;
+                _wanted.RemoveAt(i);
+            }
+            if (pick != null) LoadPage(pick, batch);
+        }
+        for (int i = 0; i < _wanted.Count; i++) MarkMissing(_wanted[i]);
+        _wanted.Clear();
+    }
+
+    FontSource FindSource(int cp)
+    {
+        for (int i = 0; i < _chain.Count; i++)
+        {
+            var s = _chain[i];
+            if (!s.Broken && s.Covers(cp) && !_failed.Contains((s, cp))) return s;
+        }
+        return null;
+    }
+
+    void MarkMissing(int cp)
+    {
+        _missing.Add(cp);
+        Bind(cp, 0, _fallbackAdvance);
+    }
+
+    void LoadPage(FontSource src, List<int> cps)
+    {
+        var sw = Stopwatch.StartNew();
+        var data = src.Data();
+        if (data == null) { foreach (var cp in cps) _failed.Add((src, cp)); _wanted.AddRange(cps); return; }
+
+        // Merging: the glyphs this font already gave go into the new page too, so its pages do not pile up.
+        var old = new List<Page>();
+        for (int i = 1; i < _pages.Count; i++) if (_pages[i].Source == src) old.Add(_pages[i]);
+        var all = new List<int>(cps);
+        if (old.Count >= PagesBeforeMerge) foreach (var p in old) all.AddRange(p.Codepoints);
+        else old.Clear();
+
+        float ratio = 1f, shift = 0f;
+        var primary = _pages[0].Source;
+        if (src != primary && primary != null && primary.Metrics(out int pu, out int pa, out int pd) && src.Metrics(out int u, out int a, out int d))
+        {
+            // Raylib sizes a font by its ascender-to-descender height; match the em of the first atlas instead.
+            ratio = Math.Clamp((a - d) / (float)u * pu / (pa - pd), 0.6f, 1.6f);
+        }
+        int pixels = Math.Max(8, (int)MathF.Round(BaseSize * ratio));
+        ratio = pixels / (float)BaseSize;
+        if (src != primary && src.Metrics(out _, out int sa, out int sd)) shift = _baseline - ratio * sa / (float)(sa - sd);
+
+        if (!GlyphAtlas.TryLoad(data, pixels, all.ToArray(), out var font))
+        {
+            Log.Line($"Fonts: {src.Path} did not load; its characters are drawn from other fonts or refused.");
+            src.Broken = true;
+            _wanted.AddRange(cps);
+            return;
+        }
+
+        var page = new Page { Font = font, Owned = true, Source = src, SizeRatio = ratio, BaselineShift = shift };
+        int index;
+        if (old.Count > 0)
+        {
+            foreach (var p in old) { Raylib.UnloadFont(p.Font); _pages.Remove(p); }
+            RebindAfterRemoval();
+        }
+        _pages.Add(page);
+        index = _pages.Count - 1;
+        int loaded = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            if (all.IndexOf(g.Value) < 0) continue;
+            // A glyph with no outline (but for spaces) would draw nothing: the next font is asked instead.
+            if (font.Recs[i].Width <= 0 && !char.IsWhiteSpace((char)g.Value))
+            {
+                _failed.Add((src, g.Value));
+                continue;
+            }
+            float adv = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) / ratio;
+            Bind(g.Value, index, adv);
+            _missing.Remove(g.Value);
+            page.Codepoints.Add(g.Value);
+            loaded++;
+        }
+        for (int i = 0; i < cps.Count; i++)
+            if (!TryGlyph(cps[i], out int pg, out _) || pg != index) { _failed.Add((src, cps[i])); _wanted.Add(cps[i]); }
+        if (loaded == 0) { Raylib.UnloadFont(font); _pages.RemoveAt(index); }
+        if (!LoggedSources.Contains(src.Path))
+        {
+            LoggedSources.Add(src.Path);
+            Log.Line($"Fonts: loaded {loaded} glyph(s) from {src.Path} in {sw.Elapsed.TotalMilliseconds:0.0} ms.");
+        }
+    }
+
+    static readonly HashSet<string> LoggedSources = new();
+
+    /// <summary>After pages were taken out, every code point points at its page's new index.</summary>
+    void RebindAfterRemoval()
+    {
+        Array.Clear(_directPage);
+        _extra.Clear();
+        for (int p = 0; p < _pages.Count; p++)
+        {
+            var font = _pages[p].Font;
+            var keep = _pages[p].Codepoints;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                if (p > 0 && keep.IndexOf(g.Value) < 0) continue;
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) / _pages[p].SizeRatio;
+                if (!TryGlyph(g.Value, out _, out _)) Bind(g.Value, p, adv);
+            }
+        }
+        foreach (var cp in _missing) Bind(cp, 0, _fallbackAdvance);
+    }
+
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="origin"/>: each run of characters
+    /// from one page in one call.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 origin, float size, Color color)
+    {
+        if (text.Length == 0 || color.A == 0 || size <= 0) return;
+        for (int i = 0; i < text.Length; i++)
+            if (!TryGlyph(text[i], out _, out _)) { EnsureGlyphs(text); break; }
+        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
+        float spacing = Spacing(size), scale = size / BaseSize;
+        float x = origin.X;
+        int start = 0;
+        while (start < text.Length)
+        {
+            PageOf(text[start], out int page, out _);
+            int end = start;
+            float width = 0;
+            while (end < text.Length)
+            {
+                PageOf(text[end], out int p, out float adv);
+                if (p != page) break;
+                char ch = text[end];
+                _codepoints[end - start] = char.IsSurrogate(ch) ? '?' : ch;
+                width += adv * scale + spacing;
+                end++;
+            }
+            var pg = _pages[page];
+            // Whole pixels keep the glyphs sharp.
+            var at = new Vector2(MathF.Round(x), MathF.Round(origin.Y + pg.BaselineShift * size));
+            fixed (int* cps = _codepoints)
+                Raylib.DrawTextCodepoints(pg.Font, cps, end - start, at, size * pg.SizeRatio, spacing, color);
+            x += width;
+            start = end;
+        }
+    }
+
+    void PageOf(char c, out int page, out float advance)
+    {
+        if (!TryGlyph(c, out page, out advance) || page < 0 || page >= _pages.Count) { page = 0; advance = _fallbackAdvance; }
+        if (advance <= 0) advance = _fallbackAdvance;
+    }
+
+    /// <summary>Releases every page (before the window closes).</summary>
+    public void Unload()
+    {
+        foreach (var p in _pages) if (p.Owned) Raylib.UnloadFont(p.Font);
+        _pages.Clear();
     }
 }
 
-/// <summary>The text measure of the loaded fonts, installed by the renderer.</summary>
+/// <summary>
+/// Turns glyphs of a font file into a raylib font: raylib rasterises them (<c>LoadFontData</c>), the atlas is packed
+/// here. Raylib's own packer (<c>GenImageFontAtlas</c>, behind <c>LoadFontEx</c> and <c>LoadFontFromMemory</c>) sizes
+/// the atlas from the glyphs' total width and writes past its end when a glyph is taller than what is left
+/// (one 'A' at 96 px gets a 128 × 64 atlas): the heap is corrupted and the process dies.
+/// </summary>
+internal static unsafe class GlyphAtlas
+{
+    /// <summary>Empty pixels around each glyph (raylib draws each glyph with this margin).</summary>
+    public const int Padding = 4;
+    const int MaxSide = 8192;
+
+    /// <summary>Rasterises <paramref name="codepoints"/> of <paramref name="fontFile"/> at <paramref name="pixels"/>
+    /// and uploads the atlas, with mipmaps and trilinear filtering. False when the file yields nothing.</summary>
+    public static bool TryLoad(byte[] fontFile, int pixels, int[] codepoints, out Font font)
+    {
+        font = default;
+        if (codepoints.Length == 0) return false;
+        GlyphInfo* glyphs;
+        fixed (byte* d = fontFile)
+        fixed (int* c = codepoints)
+            glyphs = Raylib.LoadFontData(d, fontFile.Length, pixels, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        int n = codepoints.Length;
+
+        // Shelves, left to right, top to bottom; the width doubles until the whole atlas fits within MaxSide.
+        int maxWidth = 0;
+        long area = 0;
+        for (int i = 0; i < n; i++)
+        {
+            maxWidth = Math.Max(maxWidth, glyphs[i].Image.Width);
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        }
+        int width = 64;
+        while (width < maxWidth + 2 * Padding || (long)width * width < area) width *= 2;
+        int height;
+        while (true)
+        {
+            height = Shelves(glyphs, n, width, null);
+            if (height <= MaxSide || width >= MaxSide) break;
+            width *= 2;
+        }
+        if (width > MaxSide || height > MaxSide)
+        {
+            Raylib.UnloadFontData(glyphs, n);
+            return false;
+        }
+        int h2 = 1;
+        while (h2 < height) h2 *= 2;
+        height = h2;
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var pixelsGA = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < width * height; i++) pixelsGA[2 * i] = 255; // white, coverage in alpha
+        Shelves(glyphs, n, width, recs);
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null) continue;
+            var src = (byte*)img.Data;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    pixelsGA[((y0 + y) * width + x0 + x) * 2 + 1] = src[y * img.Width + x];
+        }
+        var atlas = new Raylib_cs.Image { Data = pixelsGA, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        // Mipmaps made here rather than by the GPU: glGenerateMipmap stalls 2-18 ms a page on a software renderer.
+        Raylib.ImageMipmaps(ref atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.MemFree(recs);
+            Raylib.UnloadFontData(glyphs, n);
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font = new Font { BaseSize = pixels, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return true;
+    }
+
+    /// <summary>Lays the glyphs out on shelves of the given width (writing their places into <paramref name="recs"/>
+    /// when given) and returns the height used.</summary>
+    static int Shelves(GlyphInfo* glyphs, int n, int width, Rectangle* recs)
+    {
+        int x = Padding, y = Padding, shelf = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (glyphs[i].Image.Data == null || w <= 0 || h <= 0)
+            {
+                if (recs != null) recs[i] = new Rectangle(0, 0, Math.Max(0, w), Math.Max(0, h));
+                continue;
+            }
+            if (x + w + Padding > width)
+            {
+                x = Padding;
+                y += shelf + 2 * Padding;
+                shelf = 0;
+            }
+            if (recs != null) recs[i] = new Rectangle(x, y, w, h);
+            x += w + 2 * Padding;
+            shelf = Math.Max(shelf, h);
+        }
+        return y + shelf + Padding;
+    }
+}
+
+/// <summary>The text measure of the loaded fonts, installed by the renderer. A character can be drawn when both
+/// faces have it, so a name typed in a field shows whichever face the field uses.</summary>
 internal sealed class RaylibTextMeasure : ITextMeasure
 {
     public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => Fonts.Get(bold).Measure(text, fontSize);
+
+    public bool CanDraw(char c) => Fonts.Get(false).CanDraw(c) && Fonts.Get(true).CanDraw(c);
 }
 
 /// <summary>
 /// The UI's fonts: the system's DejaVu Sans (regular and bold) found through fontconfig, loaded large with
 /// mipmaps and trilinear filtering so they stay smooth from small labels to big banners; raylib's built-in font
-/// when no file is found or it does not load. Loaded on first use inside the window, released by <see cref="Unload"/>.
+/// when no file is found or it does not load. Characters outside the first atlas come from the fonts
+/// fontconfig ranks for each face, asked for once on a worker (<see cref="BeginFinding"/>, before the window
+/// opens) and loaded glyph by glyph when a text first needs them. Loaded on first use inside the window,
+/// released by <see cref="Unload"/>.
 /// </summary>
 internal static unsafe class Fonts
 {
     /// <summary>Pixel size the glyph atlas is rendered at.</summary>
     public const int AtlasSize = 96;
+    const string RegularPattern = "DejaVu Sans", BoldPattern = "DejaVu Sans:bold";
+    static readonly TimeSpan FallbackWait = TimeSpan.FromSeconds(3);
 
     static FontFace _regular, _bold;
     static bool _loaded;
+
+    /// <summary>Starts asking fontconfig for the faces and their fallbacks (the answer is kept for the run).</summary>
+    public static void BeginFinding()
+    {
+        FontFiles.BeginFinding(RegularPattern);
+        FontFiles.BeginFinding(BoldPattern);
+    }
 
     public static FontFace Get(bool bold)
     {
@@ -90,83 +487,45 @@ internal static unsafe class Fonts
     {
         if (_loaded) return;
         _loaded = true;
-        _regular = Load("DejaVu Sans", "DejaVuSans.ttf");
-        _bold = Load("DejaVu Sans:bold", "DejaVuSans-Bold.ttf");
+        _regular = Load(RegularPattern, "DejaVuSans.ttf");
+        _bold = Load(BoldPattern, "DejaVuSans-Bold.ttf");
     }
 
     public static void Unload()
     {
         if (!_loaded) return;
-        if (_regular?.Owned == true) Raylib.UnloadFont(_regular.Font);
-        if (_bold?.Owned == true) Raylib.UnloadFont(_bold.Font);
+        _regular?.Unload();
+        _bold?.Unload();
         _regular = _bold = null;
         _loaded = false;
     }
 
     static FontFace Load(string pattern, string knownFileName)
     {
-        string path = FindFontFile(pattern, knownFileName);
-        if (path != null)
+        var chain = FontFiles.Chain(pattern, FallbackWait);
+        var source = FindFontFile(chain, knownFileName);
+        if (source != null)
         {
-            var cps = Codepoints();
-            var font = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new FontFace(font, owned: true, isDefault: false, source: path);
-            }
-            Log.Line($"Fonts: {path} did not load; using the built-in font.");
+            var data = source.Data();
+            if (data != null && GlyphAtlas.TryLoad(data, AtlasSize, Codepoints(), out var font))
+                return new FontFace(font, owned: true, isDefault: false, source: source.Path, primary: source, findFallbacks: () => chain);
+            Log.Line($"Fonts: {source.Path} did not load; using the built-in font.");
         }
         else Log.Line($"Fonts: no file found for \"{pattern}\"; using the built-in font.");
         return new FontFace(Raylib.GetFontDefault(), owned: false, isDefault: true, source: "built-in");
     }
 
-    /// <summary>Asks fontconfig for the file of a face; it always answers, so the file must exist and be TrueType.</summary>
-    static string FindFontFile(string pattern, string knownFileName)
+    /// <summary>The face fontconfig ranks first (it always answers, so the file must exist and be an outline
+    /// font), or the known file in the usual folders.</summary>
+    static FontSource FindFontFile(IReadOnlyList<FontSource> chain, string knownFileName)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                CreateNoWindow = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p != null)
-            {
-                var outTask = p.StandardOutput.ReadToEndAsync();
-                if (p.WaitForExit(3000))
-                {
-                    string file = outTask.Result.Trim();
-                    if (file.Length > 0 && File.Exists(file) && IsTrueType(file)) return file;
-                }
-                else
-                {
-                    try { p.Kill(); } catch (InvalidOperationException) { }
-                }
-            }
-        }
-        catch (Win32Exception) { /* no fontconfig on this machine */ }
-        catch (InvalidOperationException) { }
-        catch (IOException) { }
+        if (chain.Count > 0 && chain[0].Covers('A')) return chain[0];
         foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" })
         {
             var f = Path.Combine(dir, knownFileName);
-            if (File.Exists(f)) return f;
+            if (File.Exists(f)) return new FontSource(f, 0, new[] { 0x20, 0x7E, 0xA0, 0x17F });
         }
         return null;
-    }
-
-    static bool IsTrueType(string file)
-    {
-        var ext = Path.GetExtension(file).ToLowerInvariant();
-        return ext is ".ttf" or ".otf";
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the few symbols the game's texts use.</summary>

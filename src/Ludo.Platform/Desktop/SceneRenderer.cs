@@ -5,9 +5,11 @@ namespace Ludo.Platform.Desktop;
 
 /// <summary>
 /// Draws the runtime's scene into the raylib window: the main camera's view of every enabled
-/// <see cref="MeshRenderer"/> (opaque first, then soft blob shadows on the ground, then transparent meshes from
-/// back to front without depth writes), then the particle systems as glowing camera-facing quads, then the UI.
-/// It owns the window's GPU copies of meshes and textures and its UI renderer, and releases them in
+/// <see cref="MeshRenderer"/> on its drawn layers (opaque first, then soft blob shadows on the ground, then
+/// transparent meshes from back to front without depth writes), then the particle systems as glowing
+/// camera-facing quads, then the UI. A <see cref="CameraView"/> met in the UI runs the same pass for its camera
+/// into its rectangle (<see cref="DrawView"/>): viewport and scissor on the rectangle, its own depth clear, then the
+/// UI goes on. It owns the window's GPU copies of meshes and textures and its UI renderer, and releases them in
 /// <see cref="Unload"/> before the window closes. Nothing here allocates once the meshes and textures are uploaded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IFrameRenderer
@@ -37,9 +39,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     /// <summary>Called after everything is drawn and before the frame is shown (tests read the pixels here).</summary>
     public Action<Runtime> BeforePresent;
 
+    /// <summary>Camera views drawn so far in this frame (a view off screen or without a camera is not drawn).</summary>
+    public int ViewsDrawn { get; private set; }
+
     public SceneRenderer()
     {
-        _ui = new UiRenderer(_gpu);
+        _ui = new UiRenderer(_gpu, this);
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -61,11 +66,72 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     public void RenderSceneAndUI(Runtime rt)
     {
         _gpu.BeginFrame();
+        ViewsDrawn = 0;
         Raylib.BeginDrawing();
         var cam = rt.MainCamera;
         Raylib.ClearBackground(GpuResources.ToColor(cam != null ? cam.BackgroundColor : NoCameraBackground));
-        if (cam != null) DrawScene(rt, cam);
+        if (cam != null) DrawScene(rt, cam, cam.DrawnLayers, rt.Screen.Aspect, cam.ShadowGroundHeight ?? rt.Lighting.GroundHeight);
         _ui.DrawUI(rt);
+    }
+
+    /// <summary>
+    /// Draws a camera view's picture into its rectangle, between two UI widgets: the 2D drawing so far goes to the
+    /// screen first; the scissor is set to the part of the rectangle on screen and the viewport to the whole
+    /// rectangle (so a view sliding off the edge keeps its picture in place); the camera's background is painted
+    /// over what is there; the depth is cleared inside the scissor only (colour writes off, so the panel beneath
+    /// stays); then the camera's layers are drawn as in the main pass, with the rectangle's aspect. The viewport and
+    /// scissor go back to the whole screen afterwards, and the UI carries on. False when nothing was drawn (no
+    /// camera, or no part of the rectangle on screen).
+    /// </summary>
+    internal bool DrawView(Runtime rt, CameraView view)
+    {
+        var cam = view.ActiveCamera;
+        if (cam == null) return false;
+        var visible = view.VisibleRect;
+        if (visible.Width <= 0 || visible.Height <= 0) return false;
+        var rect = view.PixelRect;
+        // GL counts framebuffer pixels from the bottom left; the UI counts screen pixels from the top left.
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        float kx = renderW / (float)Math.Max(1, rt.Screen.Width), ky = renderH / (float)Math.Max(1, rt.Screen.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        try
+        {
+            ToFramebuffer(visible, kx, ky, renderH, out int sx, out int sy, out int sw, out int sh);
+            Rlgl.Scissor(sx, sy, sw, sh);
+            var bg = cam.BackgroundColor;
+            if (bg.W > 0f)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(visible.X, visible.Y, visible.Width, visible.Height), GpuResources.ToColor(bg));
+                Rlgl.DrawRenderBatchActive();
+            }
+            ToFramebuffer(rect, kx, ky, renderH, out int vx, out int vy, out int vw, out int vh);
+            Rlgl.Viewport(vx, vy, vw, vh);
+            // Depth only: a cleared depth buffer inside the scissor, the colours beneath kept.
+            Rlgl.EnableDepthMask();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            DrawScene(rt, cam, cam.DrawnLayers, view.Aspect, cam.ShadowGroundHeight ?? rt.Lighting.GroundHeight);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, renderW, renderH);
+            Rlgl.DisableScissorTest();
+        }
+        ViewsDrawn++;
+        return true;
+    }
+
+    static void ToFramebuffer(Rect r, float kx, float ky, int renderH, out int x, out int y, out int w, out int h)
+    {
+        int x0 = (int)MathF.Round(r.X * kx), x1 = (int)MathF.Round(r.XMax * kx);
+        int y0 = (int)MathF.Round(r.Y * ky), y1 = (int)MathF.Round(r.YMax * ky);
+        x = x0;
+        y = renderH - y1;
+        w = Math.Max(0, x1 - x0);
+        h = Math.Max(0, y1 - y0);
     }
 
     public void RenderGuiAndPresent(Runtime rt)
@@ -83,7 +149,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         if (++_frames % 300 == 0) _gpu.Sweep();
     }
 
-    void DrawScene(Runtime rt, Camera cam)
+    /// <summary>One camera's picture: the renderers and particle systems on <paramref name="layers"/>, lit by the
+    /// scene's sun, with blob shadows on the ground at <paramref name="ground"/>, for a picture of
+    /// <paramref name="aspect"/>.</summary>
+    void DrawScene(Runtime rt, Camera cam, int layers, float aspect, float ground)
     {
         var ct = cam.Transform;
         var eye = ct.Position;
@@ -93,8 +162,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         Raylib.BeginMode3D(camera3D);
         try
         {
-            // Raylib's own near and far planes are replaced by the camera's.
-            float aspect = rt.Screen.Aspect;
+            // Raylib's own near and far planes (and its aspect, the window's) are replaced by the camera's.
             double near = Math.Max(0.01, cam.NearClip), far = Math.Max(near + 0.01, cam.FarClip);
             double top = near * Math.Tan(cam.FieldOfView * Math.PI / 360.0), right = top * aspect;
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -112,10 +180,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
             }
             _shader.SetFrame(sunDir, sunColor, lighting.Ambient, eye);
 
-            DrawOpaqueAndCollectTransparent(rt, eye, forward);
-            DrawBlobShadows(rt, sunDir);
+            DrawOpaqueAndCollectTransparent(rt, layers, eye, forward);
+            DrawBlobShadows(rt, layers, sunDir, ground);
             DrawTransparent();
-            DrawParticles(rt, ct.Right, up);
+            DrawParticles(rt, layers, ct.Right, up);
         }
         finally
         {
@@ -127,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         }
     }
 
-    void DrawOpaqueAndCollectTransparent(Runtime rt, Vector3 eye, Vector3 forward)
+    void DrawOpaqueAndCollectTransparent(Runtime rt, int layers, Vector3 eye, Vector3 forward)
     {
         _transparentCount = 0;
         var renderers = rt.Renderables.Renderers;
@@ -135,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         for (int i = 0; i < n; i++)
         {
             var r = renderers[i];
-            if (r.Mesh == null || r.Mesh.Indices.Length < 3) continue;
+            if (r.Mesh == null || r.Mesh.Indices.Length < 3 || !LayerMask.Contains(layers, r.SceneObject.Layer)) continue;
             var mat = r.Material ?? DefaultMaterial;
             if (mat.Transparent)
             {
@@ -193,11 +261,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         if (mirrored) Rlgl.SetCullFace(CullBack);
     }
 
-    void DrawBlobShadows(Runtime rt, Vector3 sunDir)
+    void DrawBlobShadows(Runtime rt, int layers, Vector3 sunDir, float ground)
     {
         var renderers = rt.Renderables.Renderers;
         int n = renderers.Count;
-        float ground = rt.Lighting.GroundHeight;
         // Shadows lean a little away from the sun, as far as the sun is low.
         var lean = new Vector2(sunDir.X, sunDir.Z);
         float sunDown = MathF.Max(0.2f, -sunDir.Y);
@@ -208,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         for (int i = 0; i < n; i++)
         {
             var r = renderers[i];
-            if (!r.BlobShadow || r.Mesh == null || r.Mesh.Indices.Length < 3) continue;
+            if (!r.BlobShadow || r.Mesh == null || r.Mesh.Indices.Length < 3 || !LayerMask.Contains(layers, r.SceneObject.Layer)) continue;
             var t = r.Transform;
             var p = t.Position;
             var scale = t.LossyScale;
@@ -250,14 +317,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         Rlgl.EnableDepthMask();
     }
 
-    void DrawParticles(Runtime rt, Vector3 right, Vector3 up)
+    void DrawParticles(Runtime rt, int layers, Vector3 right, Vector3 up)
     {
         // Blended systems first (they keep their colours on a light board), then the glowing ones.
-        DrawParticlePass(rt, right, up, additive: false);
-        DrawParticlePass(rt, right, up, additive: true);
+        DrawParticlePass(rt, layers, right, up, additive: false);
+        DrawParticlePass(rt, layers, right, up, additive: true);
     }
 
-    void DrawParticlePass(Runtime rt, Vector3 right, Vector3 up, bool additive)
+    void DrawParticlePass(Runtime rt, int layers, Vector3 right, Vector3 up, bool additive)
     {
         var systems = rt.Renderables.ParticleSystems;
         int n = systems.Count;
@@ -265,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         for (int s = 0; s < n; s++)
         {
             var ps = systems[s];
-            if (ps.AliveCount == 0 || ps.Additive != additive) continue;
+            if (ps.AliveCount == 0 || ps.Additive != additive || !LayerMask.Contains(layers, ps.SceneObject.Layer)) continue;
             var particles = ps.Particles;
             for (int i = 0; i < particles.Length; i++)
             {

@@ -9,18 +9,24 @@ namespace Ludo.Platform.Desktop;
 /// Draws the 2D layers over the 3D scene: the UI canvases (<see cref="DrawUI"/>), what the GUI pass recorded
 /// (<see cref="DrawGui"/>) and the runtime's overlays (<see cref="DrawOverlays"/>), which draw themselves through
 /// this renderer as their <see cref="IPainter"/>. Layout comes from the platform (rect transforms,
-/// <see cref="TextLayout"/>), so what is drawn is what the pointer hits. The window's scene renderer owns one.
+/// <see cref="TextLayout"/>), so what is drawn is what the pointer hits. A <see cref="CameraView"/> is drawn in its
+/// place in the hierarchy by the scene renderer (<see cref="SceneRenderer.DrawView"/>), so the widgets before it
+/// lie beneath its picture and those after it cover it. The window's scene renderer owns one.
 /// Nothing here allocates per frame.
 /// </summary>
 internal sealed unsafe class UiRenderer : IPainter
 {
     readonly GpuResources _gpu;
+    readonly SceneRenderer _scene;
     readonly List<TextLine> _lines = new();
-    int[] _codepoints = new int[256];
     bool _reportedFailure;
     Runtime _painting;
 
-    public UiRenderer(GpuResources gpu) { _gpu = gpu; }
+    public UiRenderer(GpuResources gpu, SceneRenderer scene)
+    {
+        _gpu = gpu;
+        _scene = scene;
+    }
 
     // ---- UI canvases ----
 
@@ -39,6 +45,7 @@ internal sealed unsafe class UiRenderer : IPainter
             {
                 if (g is Image img) DrawImage(img);
                 else if (g is Text t) DrawText(t, focused);
+                else if (g is CameraView v) _scene.DrawView(rt, v);
             }
             catch (Exception e) { ReportOnce(e); }
         }
@@ -217,20 +224,8 @@ internal sealed unsafe class UiRenderer : IPainter
     // ---- drawing helpers ----
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="origin"/>.</summary>
-    void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color)
-    {
-        if (text.Length == 0 || color.A == 0) return;
-        if (_codepoints.Length < text.Length) _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            _codepoints[i] = char.IsSurrogate(ch) ? '?' : ch;
-        }
-        // Whole pixels keep the glyphs sharp.
-        origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
-        fixed (int* cps = _codepoints)
-            Raylib.DrawTextCodepoints(face.Font, cps, text.Length, origin, size, face.Spacing(size), color);
-    }
+    static void DrawRun(FontFace face, ReadOnlySpan<char> text, Vector2 origin, float size, PColor color) =>
+        face.Draw(text, origin, size, color);
 
     static void FillRounded(Rect r, float radius, PColor color)
     {

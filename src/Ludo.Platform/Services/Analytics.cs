@@ -9,6 +9,15 @@ public interface IAnalytics
     void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters = null);
     void GameOver(IReadOnlyDictionary<string, object> parameters = null);
     void GameStart(IReadOnlyDictionary<string, object> parameters = null);
+
+    /// <summary>An advertisement was offered to the player (the watch-video button was pressed).</summary>
+    /// <param name="rewarded">True for a rewarded video.</param>
+    /// <param name="network">The advertising network; null for none.</param>
+    /// <param name="placementId">Where in the game the advertisement was placed; null for none.</param>
+    void AdOffer(bool rewarded, string network = null, string placementId = null);
+
+    /// <summary>An advertisement ended, watched to the end or skipped.</summary>
+    void AdComplete(bool rewarded, string network = null, string placementId = null);
 }
 
 /// <summary>One recorded event. <see cref="Parameters"/> is a copy taken when the event happened.</summary>
@@ -22,10 +31,30 @@ public sealed class AnalyticsEvent
         Parameters = parameters;
     }
 
+    /// <summary>An advertisement event: <paramref name="rewarded"/>, <paramref name="network"/> and
+    /// <paramref name="placementId"/> are the event's own fields, not parameters.</summary>
+    public AnalyticsEvent(DateTime timeUtc, string name, bool rewarded, string network, string placementId,
+        IReadOnlyDictionary<string, object> parameters)
+        : this(timeUtc, name, true, parameters)
+    {
+        IsAdEvent = true;
+        Rewarded = rewarded;
+        Network = network;
+        PlacementId = placementId;
+    }
+
     public DateTime TimeUtc { get; }
     public string Name { get; }
     public bool Standard { get; }
     public IReadOnlyDictionary<string, object> Parameters { get; }
+
+    /// <summary>True for the ad-offer and ad-complete events, which carry the three fields below.</summary>
+    public bool IsAdEvent { get; }
+    public bool Rewarded { get; }
+    /// <summary>The advertising network, or null for none.</summary>
+    public string Network { get; }
+    /// <summary>The placement id, or null for none.</summary>
+    public string PlacementId { get; }
 
     public override string ToString() => Standard ? Name + " (standard)" : Name;
 }
@@ -34,8 +63,13 @@ public sealed class AnalyticsEvent
 /// Analytics kept on this machine only, never sent anywhere: one JSON line per event appended to
 /// <c>analytics.jsonl</c> in the data folder,
 /// <code>{"time":"2025-01-31T12:00:00.0000000Z","event":"game_over","standard":true,"params":{"winner":2}}</code>
+/// The advertisement events carry their own fields before the (empty) parameters:
+/// <code>{"time":"…","event":"ad_offer","standard":true,"rewarded":true,"network":null,"placement_id":null,"params":{}}</code>
 /// Parameter values are written as JSON numbers, strings, booleans or null; other objects as their text.
-/// The file is bounded: when it grows over <see cref="MaxFileBytes"/> only the newest half (whole lines) is kept.
+/// Each line is appended in one write at the end of the file (a second copy of the game may append too), and a
+/// line cut short by a crash is ended before the next event starts, so every event after it is a whole line.
+/// The file is bounded: when it grows over <see cref="MaxFileBytes"/> bytes only the newest half (whole lines) is
+/// kept, written to a temporary file of its own and renamed over the old one.
 /// The newest <see cref="RecentCapacity"/> events are also kept in memory (<see cref="Recent"/>).
 /// Failures to write are logged, never thrown.
 /// </summary>
@@ -44,6 +78,8 @@ public sealed class LocalAnalytics : IAnalytics
     public const string DefaultFileName = "analytics.jsonl";
     public const string GameStartEvent = "game_start";
     public const string GameOverEvent = "game_over";
+    public const string AdOfferEvent = "ad_offer";
+    public const string AdCompleteEvent = "ad_complete";
     public const int RecentCapacity = 100;
 
     readonly object _gate = new();
@@ -72,6 +108,14 @@ public sealed class LocalAnalytics : IAnalytics
     public void GameOver(IReadOnlyDictionary<string, object> parameters = null) => Record(GameOverEvent, true, parameters);
     public void GameStart(IReadOnlyDictionary<string, object> parameters = null) => Record(GameStartEvent, true, parameters);
 
+    public void AdOffer(bool rewarded, string network = null, string placementId = null) =>
+        Record(new AnalyticsEvent(DateTime.UtcNow, AdOfferEvent, rewarded, network, placementId, NoParameters));
+
+    public void AdComplete(bool rewarded, string network = null, string placementId = null) =>
+        Record(new AnalyticsEvent(DateTime.UtcNow, AdCompleteEvent, rewarded, network, placementId, NoParameters));
+
+    static readonly IReadOnlyDictionary<string, object> NoParameters = new Dictionary<string, object>();
+
     void Record(string name, bool standard, IReadOnlyDictionary<string, object> parameters)
     {
         if (string.IsNullOrEmpty(name))
@@ -83,8 +127,11 @@ public sealed class LocalAnalytics : IAnalytics
         if (parameters != null)
             foreach (var kv in parameters)
                 if (kv.Key != null) copy[kv.Key] = kv.Value;
-        var e = new AnalyticsEvent(DateTime.UtcNow, name, standard, copy);
+        Record(new AnalyticsEvent(DateTime.UtcNow, name, standard, copy));
+    }
 
+    void Record(AnalyticsEvent e)
+    {
         lock (_gate)
         {
             _recent.Add(e);
@@ -114,6 +161,12 @@ public sealed class LocalAnalytics : IAnalytics
             w.WriteString("time", e.TimeUtc.ToString("o", CultureInfo.InvariantCulture));
             w.WriteString("event", JsonText.Clean(e.Name));
             w.WriteBoolean("standard", e.Standard);
+            if (e.IsAdEvent)
+            {
+                w.WriteBoolean("rewarded", e.Rewarded);
+                if (e.Network == null) w.WriteNull("network"); else w.WriteString("network", JsonText.Clean(e.Network));
+                if (e.PlacementId == null) w.WriteNull("placement_id"); else w.WriteString("placement_id", JsonText.Clean(e.PlacementId));
+            }
             w.WriteStartObject("params");
             foreach (var kv in e.Parameters)
             {
@@ -157,30 +210,33 @@ public sealed class LocalAnalytics : IAnalytics
     {
         var dir = System.IO.Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        fs.Write(_line.GetBuffer(), 0, (int)_line.Length);
+        using var file = AppendOnlyFile.Open(FilePath);
+        file.WriteLine(new ReadOnlySpan<byte>(_line.GetBuffer(), 0, (int)_line.Length));
     }
 
-    /// <summary>Cuts the file to its newest half, at a line start, through a temporary file and a rename.</summary>
+    /// <summary>Cuts the file to its newest half, at a line start, through a temporary file of this writer's own
+    /// and a rename. Only the half that is kept is read, however long the file has grown.</summary>
     void BoundFile()
     {
         var info = new FileInfo(FilePath);
         if (!info.Exists || info.Length <= MaxFileBytes) return;
-        byte[] all = File.ReadAllBytes(FilePath);
-        int from = all.Length - (int)(MaxFileBytes / 2);
-        if (from < 0) from = 0;
-        // Start after the line break at or before the cut, so no line is kept in part.
-        if (from > 0 && all[from - 1] != (byte)'\n')
+        long keep = MaxFileBytes / 2;
+        // One byte before the cut as well, to see whether the cut falls at the start of a line.
+        long start = Math.Max(0, info.Length - keep - 1);
+        var tail = new byte[info.Length - start];
+        int n = 0;
+        using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
         {
-            int nl = Array.IndexOf(all, (byte)'\n', from);
-            from = nl < 0 ? all.Length : nl + 1;
+            fs.Seek(start, SeekOrigin.Begin);
+            for (int r; n < tail.Length && (r = fs.Read(tail, n, tail.Length - n)) > 0;) n += r;
         }
-        string tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        int from = 0;
+        if (start > 0)
         {
-            fs.Write(all, from, all.Length - from);
-            fs.Flush(true);
+            // Keep no line in part: start after the first line break at or after the byte before the cut.
+            int nl = Array.IndexOf(tail, (byte)'\n', 0, n);
+            from = nl < 0 ? n : nl + 1;
         }
-        File.Move(tmp, FilePath, true);
+        DurableFile.Replace(FilePath, tail.AsSpan(from, n - from));
     }
 }

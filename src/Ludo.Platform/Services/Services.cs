@@ -109,6 +109,11 @@ public sealed class Services : IDisposable
         _owner = null;
     }
 
-    /// <summary>Flushes the log. The settings are saved by the runtime when the game quits.</summary>
-    public void Dispose() => Log.Flush();
+    /// <summary>Lets go of the settings file (its lock goes with it) and flushes the log. The settings are saved by
+    /// the runtime when the game quits.</summary>
+    public void Dispose()
+    {
+        Settings?.Dispose();
+        Log.Flush();
+    }
 }

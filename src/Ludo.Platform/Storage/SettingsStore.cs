@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Ludo.Platform;
@@ -8,37 +7,90 @@ namespace Ludo.Platform;
 /// <code>{"version":1,"ints":{"Coins":120},"strings":{"SavedMatch":"..."}}</code>
 /// A key holds one value of one type: setting an int replaces a string under the same key and the other way
 /// round, and reading a key as the other type gives the default. A null key is ignored by setters and reads as
-/// missing. The file is read when the store is made. <see cref="Save"/> writes a temporary file next to it,
-/// flushes it to the disk and renames it over the old one, so a crash mid-save leaves the last good file; a
-/// leftover temporary file is never read. A file that cannot be understood is moved aside
-/// (<c>settings.json.corrupt-&lt;UTC time&gt;</c>), logged, and the store starts empty. Nothing here throws
-/// for bad files or a folder that cannot be written: such failures go to the log.
+/// missing. Nothing here throws for bad files or a folder that cannot be written: such failures go to the log,
+/// and what the player should know is in <see cref="Problem"/>.
+/// <para>The file is read when the store is made, and only a regular file of at most <see cref="MaxFileBytes"/>
+/// is read (a pipe, a device or a folder in its place is not opened for reading). A file that is not a settings
+/// file, or is over the limit, is moved aside (<c>settings.json.corrupt-&lt;UTC time&gt;</c>) and the store starts
+/// from defaults. A file with some bad values keeps every good one; the bad ones are left out, each with a log
+/// line, and a copy of the file as it was is put aside under the same kind of name. A file that is there but
+/// cannot be read at all (no permission, a read error, a folder, pipe or device in its place) is left exactly as
+/// it is and the store saves nothing this run, so the next run, once the file can be read, finds it whole.</para>
+/// <para><see cref="Save"/> writes a temporary file of its own next to the file, flushes it to the disk, renames it
+/// over the old one and, on Linux, flushes the folder, so a crash, a kill or a power cut leaves either the old file
+/// or the new one. Temporary files left by a crash are removed when the next run loads.</para>
+/// <para>The first store on a file holds a lock on it (<c>settings.json.lock</c>) for the life of the process. A
+/// second copy of the game started on the same data folder reads the settings but never saves, says so once in
+/// the log and in <see cref="Problem"/>. The system drops the lock with its process however that ends, so a
+/// crashed copy never blocks the next start.</para>
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore : IDisposable
 {
     public const string DefaultFileName = "settings.json";
     public const int FormatVersion = 1;
+
+    /// <summary>The largest settings file read or written: 16 MB.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     const string VersionField = "version", IntsField = "ints", StringsField = "strings";
 
     readonly object _gate = new();
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    bool _dirty;
+    readonly SettingsDisk _disk;
+    readonly object _saveGate;
+    SettingsLock.Lease _lease;
+    bool _holdsLock, _canSave = true, _dirty;
+    SettingsProblem _problem;
+    string _lastSaveFailure;
 
     /// <param name="filePath">The settings file; null for <c>settings.json</c> in the data folder.</param>
-    public SettingsStore(string filePath)
+    public SettingsStore(string filePath) : this(filePath, SettingsDisk.Real) { }
+
+    internal SettingsStore(string filePath, SettingsDisk disk)
     {
+        _disk = disk ?? SettingsDisk.Real;
         FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.File(DefaultFileName));
+        TakeLock();
+        _saveGate = _lease?.SaveGate ?? new object();
         Load();
     }
 
     public string FilePath { get; }
 
-    /// <summary>The temporary file a save writes before renaming it over <see cref="FilePath"/>.</summary>
-    public string TempFilePath => FilePath + ".tmp";
+    /// <summary>The single temporary file older versions wrote before renaming it over <see cref="FilePath"/>.
+    /// Saves now use a name of their own each time (<c>settings.json.&lt;pid&gt;-&lt;n&gt;-&lt;random&gt;.tmp</c>); a
+    /// leftover of either kind is never read and is removed when the store loads.</summary>
+    public string TempFilePath => FilePath + DurableFile.TempSuffix;
+
+    /// <summary>The lock file held while this store may save.</summary>
+    public string LockFilePath => FilePath + SettingsLock.Suffix;
 
     /// <summary>True when there are changes <see cref="Save"/> has not written yet.</summary>
     public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
+
+    /// <summary>False when this store never writes its file this run: another copy of the game holds it, or the
+    /// file could not be read and is being left as it is.</summary>
+    public bool CanSave { get { lock (_gate) return _canSave; } }
+
+    /// <summary>What is wrong, if anything; <see cref="SettingsProblem.None"/> when all is well.</summary>
+    public SettingsProblem ProblemKind { get { lock (_gate) return _problem; } }
+
+    /// <summary>One plain sentence for the player about what is wrong with the saved settings (for the message
+    /// banner or a notice on screen), or null when all is well.</summary>
+    public string Problem { get { lock (_gate) return Describe(_problem); } }
+
+    /// <summary>The sentence the player is shown for <paramref name="problem"/>; null for none.</summary>
+    public static string Describe(SettingsProblem problem) => problem switch
+    {
+        SettingsProblem.AnotherCopyRunning => "Another copy of the game is open, so nothing you do here will be saved.",
+        SettingsProblem.CannotWrite => "The game cannot write to its data folder, so nothing will be kept after you quit.",
+        SettingsProblem.Unreadable => "Your saved progress could not be read, so it is left untouched and nothing will be saved.",
+        SettingsProblem.SetAside => "Your saved progress was damaged, so a copy was put aside and the game starts afresh.",
+        SettingsProblem.PartlySetAside => "Part of your saved progress was damaged and left out; the rest is kept.",
+        SettingsProblem.TooLargeToSave => "Your progress has grown too large to save; the last saved copy is kept.",
+        _ => null,
+    };
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -112,128 +164,112 @@ public sealed class SettingsStore
     }
 
     /// <summary>Writes the store to its file when something changed since the last good save. Failures are
-    /// logged and leave the changes pending, so a later save tries again.</summary>
+    /// logged (once while the same failure repeats) and leave the changes pending, so a later save tries again.
+    /// Does nothing while <see cref="CanSave"/> is false.</summary>
     public void Save()
     {
         lock (_gate)
         {
-            if (!_dirty) return;
-            string tmp = TempFilePath;
-            try
+            if (!_dirty || !_canSave) return;
+            byte[] bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
             {
-                var dir = System.IO.Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                ReportSaveFailure($"Settings were not saved to {FilePath}: they came to {bytes.Length} bytes, over the " +
+                                  $"{MaxFileBytes} byte limit; the last saved file is kept.", SettingsProblem.TooLargeToSave);
+                return;
+            }
+            lock (_saveGate)
+            {
+                try
                 {
-                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                        WriteTo(w);
-                    fs.Flush(true);
+                    _disk.Replace(FilePath, bytes);
                 }
-                File.Move(tmp, FilePath, true);
-                _dirty = false;
-            }
-            catch (Exception e)
-            {
-                Log.Line($"Settings could not be saved to {FilePath}: {e.Message}");
-                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
-            }
-        }
-    }
-
-    void WriteTo(Utf8JsonWriter w)
-    {
-        w.WriteStartObject();
-        w.WriteNumber(VersionField, FormatVersion);
-        w.WriteStartObject(IntsField);
-        foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
-        w.WriteEndObject();
-        w.WriteStartObject(StringsField);
-        foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
-        w.WriteEndObject();
-        w.WriteEndObject();
-    }
-
-    // ---- loading ----
-
-    void Load()
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e)
-        {
-            // Unreadable (permissions, a folder in its place): start empty, and leave it where it is.
-            Log.Line($"Settings could not be read from {FilePath}, starting from defaults: {e.Message}");
-            return;
-        }
-
-        string problem = Parse(bytes);
-        if (problem == null) return;
-        _ints.Clear();
-        _strings.Clear();
-        MoveAside(problem);
-    }
-
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
-    string Parse(byte[] bytes)
-    {
-        try
-        {
-            var json = new ReadOnlyMemory<byte>(bytes);
-            if (json.Span.StartsWith("\uFEFF"u8)) json = json.Slice(3);
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty(VersionField, out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v < 1)
-                return "no format version";
-            if (v > FormatVersion)
-                Log.Line($"Settings file {FilePath} is from a newer version ({v}); reading what this version knows.");
-
-            if (root.TryGetProperty(IntsField, out var ints))
-            {
-                if (ints.ValueKind != JsonValueKind.Object) return "ints is not an object";
-                foreach (var p in ints.EnumerateObject())
+                catch (Exception e)
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int n))
-                        return $"int '{JsonText.ForLog(p.Name, 40)}' is not a whole number in range";
-                    _ints[JsonText.Clean(p.Name)] = n;
+                    ReportSaveFailure($"Settings could not be saved to {FilePath}: {e.Message}", SettingsProblem.CannotWrite);
+                    return;
                 }
             }
-            if (root.TryGetProperty(StringsField, out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) return "strings is not an object";
-                foreach (var p in strings.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String)
-                        return $"string '{JsonText.ForLog(p.Name, 40)}' is not a string";
-                    string key = JsonText.Clean(p.Name);
-                    _ints.Remove(key);
-                    _strings[key] = JsonText.Clean(p.Value.GetString());
-                }
-            }
-            return null;
+            _dirty = false;
+            if (_lastSaveFailure != null) Log.Line($"Settings saved to {FilePath} again.");
+            _lastSaveFailure = null;
+            if (_problem is SettingsProblem.CannotWrite or SettingsProblem.TooLargeToSave) _problem = SettingsProblem.None;
         }
-        catch (JsonException e) { return "not valid JSON (" + e.Message + ")"; }
-        catch (Exception e) { return e.Message; }
     }
 
-    void MoveAside(string problem)
+    void ReportSaveFailure(string line, SettingsProblem problem)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = FilePath + ".corrupt-" + stamp;
-        for (int i = 1; File.Exists(aside) && i < 1000; i++) aside = FilePath + ".corrupt-" + stamp + "-" + i;
-        try
+        if (line != _lastSaveFailure) Log.Line(line);
+        _lastSaveFailure = line;
+        Raise(problem);
+    }
+
+    /// <summary>Releases the lock on the file; the store saves nothing afterwards. A store that is never disposed
+    /// keeps the lock until its process ends.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
         {
-            File.Move(FilePath, aside);
-            Log.Line($"Settings file {FilePath} was unreadable ({problem}); moved it to {aside} and started from defaults.");
-        }
-        catch (Exception e)
-        {
-            Log.Line($"Settings file {FilePath} was unreadable ({problem}) and could not be moved aside ({e.Message}); starting from defaults.");
+            _canSave = false;
+            _lease?.Dispose();
+            _lease = null;
         }
     }
+
+    byte[] Serialize()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(VersionField, FormatVersion);
+            w.WriteStartObject(IntsField);
+            foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject(StringsField);
+            foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    // ---- the lock ----
+
+    void TakeLock()
+    {
+        switch (SettingsLock.Take(FilePath, out _lease, out string detail))
+        {
+            case SettingsLock.Outcome.Held:
+                _holdsLock = true;
+                break;
+            case SettingsLock.Outcome.HeldElsewhere:
+                _canSave = false;
+                _problem = SettingsProblem.AnotherCopyRunning;
+                Log.Line($"Another copy of the game is using {FilePath}: this one reads the settings but will not save them.");
+                break;
+            default:
+                // Saves are still tried: the folder may be writable after all, and a save that works clears this.
+                _problem = SettingsProblem.CannotWrite;
+                Log.Line($"The settings folder cannot be written ({detail}): nothing may be kept after the game quits.");
+                break;
+        }
+    }
+
+    /// <summary>Records <paramref name="problem"/> unless one that matters more to the player is already there.</summary>
+    void Raise(SettingsProblem problem)
+    {
+        if (Rank(problem) > Rank(_problem)) _problem = problem;
+    }
+
+    static int Rank(SettingsProblem p) => p switch
+    {
+        SettingsProblem.AnotherCopyRunning => 6,
+        SettingsProblem.Unreadable => 5,
+        SettingsProblem.CannotWrite => 4,
+        SettingsProblem.TooLargeToSave => 3,
+        SettingsProblem.SetAside => 2,
+        SettingsProblem.PartlySetAside => 1,
+        _ => 0,
+    };
 }

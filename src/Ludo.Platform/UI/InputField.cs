@@ -21,8 +21,11 @@ public enum ContentType
 /// anywhere else, Enter or Escape ends editing and raises <see cref="OnEndEdit"/> with the text. While it has the
 /// keyboard it takes the frame's typed characters, then Backspace, Delete, Left, Right, Home and End.
 /// Control and formatting characters never enter the text (newlines and tabs from a paste are dropped), nor do
-/// characters outside the basic plane (emoji), which the game's font cannot draw; each character must pass the
-/// <see cref="ContentType"/> and the <see cref="CharacterFilter"/>; typing stops at <see cref="CharacterLimit"/>.
+/// characters outside the basic plane (emoji); each character must pass the <see cref="ContentType"/>, the
+/// <see cref="CharacterFilter"/> and the text measure's <see cref="ITextMeasure.CanDraw"/> (in the window: a font
+/// on this machine has the glyph, so what is accepted is drawn; headless: every character), and typing stops
+/// at <see cref="CharacterLimit"/>. A <see cref="ContentType.Name"/> is put back in shape after every edit, so
+/// deleting never leaves a word without its capital, a double space or a leading space.
 /// The field shows its text in <see cref="TextComponent"/> and, while the text is empty, <see cref="Placeholder"/>.
 /// </summary>
 public class InputField : Selectable
@@ -221,6 +224,7 @@ public class InputField : Selectable
         if (input.GetKeyDown(Key.Home)) { caret = 0; moved = true; }
         if (input.GetKeyDown(Key.End)) { caret = len; moved = true; }
 
+        if (changed && ContentType == ContentType.Name) len = TidyName(_edit, len, ref caret);
         if (changed)
         {
             _text = new string(_edit, 0, len);
@@ -262,6 +266,37 @@ public class InputField : Selectable
         return new string(buf, 0, n);
     }
 
+    /// <summary>
+    /// Applies the name rule to the first <paramref name="len"/> characters of <paramref name="buf"/> after an edit
+    /// and returns the new length: each word starts with a capital (after the start, a space or a hyphen),
+    /// spaces are single and never lead, and an apostrophe or hyphen follows a letter. The caret keeps its place
+    /// among the characters that stay.
+    /// </summary>
+    internal static int TidyName(char[] buf, int len, ref int caret)
+    {
+        int n = 0, newCaret = caret;
+        for (int i = 0; i < len; i++)
+        {
+            char c = buf[i];
+            char prev = n > 0 ? buf[n - 1] : '\0';
+            bool keep = c switch
+            {
+                ' ' => n > 0 && prev != ' ',
+                '\'' or '-' => n > 0 && char.IsLetter(prev),
+                _ => true,
+            };
+            if (!keep)
+            {
+                if (i < caret) newCaret--;
+                continue;
+            }
+            if (char.IsLetter(c) && (n == 0 || prev == ' ' || prev == '-')) c = char.ToUpperInvariant(c);
+            buf[n++] = c;
+        }
+        caret = Math.Clamp(newCaret, 0, n);
+        return n;
+    }
+
     /// <summary>The character to insert at <paramref name="pos"/> for a typed <paramref name="c"/>, or '\0' to refuse it.</summary>
     char Validate(char c, int pos, int len)
     {
@@ -295,6 +330,7 @@ public class InputField : Selectable
                 else return '\0';
                 break;
         }
+        if (!Runtime.TextMeasure.CanDraw(c)) return '\0'; // no font here has it: it would show as a box
         if (CharacterFilter != null)
         {
             bool pass;

@@ -7,12 +7,20 @@ namespace Ludo.Platform;
 public interface ITextMeasure
 {
     float Measure(ReadOnlySpan<char> text, float fontSize, bool bold);
+
+    /// <summary>Whether the character can be drawn as itself (not as a replacement box); input fields refuse the
+    /// rest. The desktop's measure answers from the fonts on the machine, loading the glyph the first time.</summary>
+    bool CanDraw(char c) => true;
 }
 
 /// <summary>A measure without a font: typical proportional widths of a sans-serif face, enough for layout in tests.</summary>
 public sealed class ApproximateTextMeasure : ITextMeasure
 {
     public static readonly ApproximateTextMeasure Instance = new();
+
+    /// <summary>Without a font there is nothing to refuse: every character is given a width, so every character
+    /// an input field allows is taken.</summary>
+    public bool CanDraw(char c) => true;
 
     public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {

@@ -55,6 +55,16 @@ public static class UIFactory
         return t;
     }
 
+    /// <summary>A window onto <paramref name="camera"/>'s picture, drawn where it stands in the hierarchy (see
+    /// <see cref="CameraView"/>).</summary>
+    public static CameraView CreateCameraView(Transform parent, string name, Vector2 size, Camera camera)
+    {
+        var r = CreateRect(parent, name, size);
+        var v = r.SceneObject.AddComponent<CameraView>();
+        v.Camera = camera;
+        return v;
+    }
+
     /// <summary>A button: an image that takes the pointer, with a label stretched over it (the label is child "Text").</summary>
     public static Button CreateButton(Transform parent, string name, string label, Vector2 size, Vector4 color,
         Vector4? textColor = null, float fontSize = 36f, float cornerRadius = 14f)

@@ -109,6 +109,25 @@ public sealed class UISystem : IInputProcessor
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject);
     }
 
+    /// <summary>True when the graphic is in the draw list the renderer uses: enabled, its object and every parent
+    /// active, no switched-off canvas above it, and under a root canvas that is on.</summary>
+    internal static bool IsInShownTree(Graphic g)
+    {
+        if (g == null || g._destroyed || !g.Enabled || !g.SceneObject.ActiveInHierarchy) return false;
+        Canvas root = null;
+        for (var t = g.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Canvas c || c._destroyed) continue;
+                if (!c.Enabled) return false;
+                root = c;
+            }
+        }
+        return root != null && root._enabledState;
+    }
+
     /// <summary>The top-most graphic that takes the pointer at a screen point, or null. Uses the current draw list.</summary>
     public Graphic Raycast(Vector2 screenPoint)
     {

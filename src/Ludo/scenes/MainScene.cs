@@ -29,6 +29,7 @@ public static partial class MainScene
         public AudioManager Audio;
         /// <summary>Where each seat row of the local-game menu shows its live hat preview.</summary>
         public RectTransform[] HatPreviewSlots = new RectTransform[4];
+        public StorageNotice StorageNotice;
     }
 
     /// <summary>Builds the scene into <paramref name="rt"/> and returns what it made.</summary>
@@ -180,6 +181,7 @@ public static partial class MainScene
         BuildRewards(rt, refs);
         BuildMenus(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
+        refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
 
         return refs;
     }
@@ -247,6 +249,27 @@ public static partial class MainScene
         }
 
         return ui;
+    }
+
+    /// <summary>The line at the top of the screen that says when progress is not being kept.</summary>
+    static StorageNotice BuildStorageNotice(Runtime rt, Canvas canvas)
+    {
+        var holder = UiBuild.Panel(rt, canvas.Transform, "Storage Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1240, 64));
+        var notice = holder.AddComponent<StorageNotice>();
+        var strip = UiBuild.Panel(rt, holder.Transform, "Strip", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var bg = strip.AddComponent<Image>();
+        bg.Color = new Vector4(0.45f, 0.12f, 0.1f, 0.92f);
+        bg.CornerRadius = 14;
+        var text = UiBuild.Panel(rt, strip.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(-40, 0)).AddComponent<Text>();
+        text.FontSize = 30;
+        text.Color = new Vector4(1f, 0.95f, 0.9f, 1f);
+        text.Alignment = TextAlignment.MiddleCenter;
+        notice.NoticeText = text;
+        notice.Strip = strip;
+        strip.SetActive(false);
+        return notice;
     }
 
     /// <summary>The message banner, in the middle of the screen, hidden until a message shows.</summary>

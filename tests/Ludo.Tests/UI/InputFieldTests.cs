@@ -65,6 +65,68 @@ public class InputFieldTests
         Assert.Equal(expected, f.Field.Text);
     }
 
+    // Keys: H Home, E End, < Left, > Right, B Backspace, D Delete.
+    [Theory]
+    [InlineData("ab", "HD", "B", 0)] // the word's first letter went: the next one takes the capital
+    [InlineData("ann bo cy", "E<<<BB", "Ann Cy", 4)] // a middle word deleted leaves one space
+    [InlineData("ann bo cy", "H>>>>DD", "Ann Cy", 4)]
+    [InlineData("ann bo", "HDDD", "Bo", 0)] // no leading space
+    [InlineData("jo-ann", "HDD", "Ann", 0)] // no leading hyphen
+    [InlineData("o'neil", "HD", "Neil", 0)] // nor apostrophe
+    [InlineData("ann bo", "E<<B", "AnnBo", 3)] // letters already in place stay as they are
+    [InlineData("anna lee", "E<<<<B", "Ann Lee", 3)] // deleting inside a word changes nothing else
+    public void Deleting_keeps_the_name_rule(string typed, string keys, string expected, int caret)
+    {
+        using var f = new Fixture(ContentType.Name);
+        f.Focus();
+        f.Type(typed);
+        foreach (char k in keys)
+            f.Key(k switch { 'H' => Key.Home, 'E' => Key.End, '<' => Key.Left, '>' => Key.Right, 'B' => Key.Backspace, _ => Key.Delete });
+        Assert.Equal(expected, f.Field.Text);
+        Assert.Equal(caret, f.Field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_space_typed_inside_a_name_starts_a_word_with_a_capital()
+    {
+        using var f = new Fixture(ContentType.Name);
+        f.Focus();
+        f.Type("anna");
+        f.Key(Key.Left);
+        f.Key(Key.Left);
+        f.Type(" ");
+        Assert.Equal("An Na", f.Field.Text);
+        Assert.Equal(3, f.Field.CaretPosition);
+    }
+
+    /// <summary>A measure whose fonts have no CJK glyphs, like a machine without a CJK font.</summary>
+    sealed class NoCjkMeasure : ITextMeasure
+    {
+        public readonly List<char> Asked = new();
+        public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => text.Length * fontSize * 0.6f;
+        public bool CanDraw(char c) { Asked.Add(c); return c < '\u2E80'; }
+    }
+
+    const string Scripts = "ωμέγα жанна שרה علي 名前";
+
+    [Theory]
+    [InlineData(false, "Ωμέγα Жанна שרה علي 名前")] // headless: the approximate measure draws anything
+    [InlineData(true, "Ωμέγα Жанна שרה علي ")] // no font has the CJK glyphs: they are refused
+    public void Names_in_other_scripts_go_in_when_they_can_be_drawn(bool withoutCjkFont, string expected)
+    {
+        using var f = new Fixture(ContentType.Name);
+        var measure = withoutCjkFont ? new NoCjkMeasure() : null;
+        f.T.Runtime.TextMeasure = measure;
+        try
+        {
+            f.Focus();
+            f.Type(Scripts);
+            Assert.Equal(expected, f.Field.Text);
+            if (measure != null) Assert.Contains('名', measure.Asked);
+        }
+        finally { f.T.Runtime.TextMeasure = null; }
+    }
+
     [Fact]
     public void A_character_filter_applies_on_top_of_the_content_type()
     {

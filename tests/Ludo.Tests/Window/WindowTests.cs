@@ -16,13 +16,15 @@ public sealed class WindowTests
     [InlineData("", null)]
     [InlineData(null, "")]
     [InlineData("", "")]
+    [InlineData(null, "wayland-0")] // the window is an X11 one: without XWayland's DISPLAY it cannot open
+    [InlineData(":999", null)] // named, but no server answers there
     public void WithoutADisplay_RunSaysSoInOneSentenceAndReturnsTwo(string display, string wayland)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var error = new StringWriter();
         bool setupRan = false;
 
-        int code = DesktopHost.Run("Ludo 3D", _ => setupRan = true, name => env.GetValueOrDefault(name), error);
+        int code = DesktopHost.Run("Ludo 3D", _ => setupRan = true, name => env.GetValueOrDefault(name), error, _ => false);
 
         Assert.Equal(2, code);
         Assert.False(setupRan);
@@ -35,15 +37,51 @@ public sealed class WindowTests
     }
 
     [Theory]
-    [InlineData(":0", null, true, false)]
-    [InlineData(null, "wayland-0", true, false)]
-    [InlineData(null, null, true, true)]
-    [InlineData(null, null, false, false)] // not an X11 system: the window system is always there
-    public void DisplayProblem_OnlyWhenNeitherX11NorWaylandIsNamed(string display, string wayland, bool usesX11, bool expectProblem)
+    [InlineData(":0", null, true, true, null)]
+    [InlineData(":0", null, true, false, DesktopHost.NoDisplaySentence)]
+    [InlineData(":0", null, true, null, DesktopHost.NoX11LibrarySentence)]
+    [InlineData(":0", "wayland-0", true, true, null)] // XWayland
+    [InlineData(null, "wayland-0", true, true, DesktopHost.NoDisplaySentence)]
+    [InlineData(null, null, true, true, DesktopHost.NoDisplaySentence)]
+    [InlineData(null, null, false, false, null)] // not an X11 system: the window system is always there
+    public void DisplayProblem_UnlessTheNamedXDisplayOpens(string display, string wayland, bool usesX11, bool? opens, string expected)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var problem = DesktopHost.DisplayProblem(name => env.GetValueOrDefault(name), usesX11);
-        Assert.Equal(expectProblem, problem != null);
+        string asked = null;
+        var problem = DesktopHost.DisplayProblem(name => env.GetValueOrDefault(name), usesX11, d => { asked = d; return opens; });
+        Assert.Equal(expected, problem);
+        if (usesX11 && !string.IsNullOrEmpty(display)) Assert.Equal(display, asked);
+    }
+
+    [Fact]
+    public async Task The_game_given_a_display_nobody_serves_exits_with_two_and_one_sentence()
+    {
+        // A display number with no server socket: before the check, raylib's window set-up crashed here.
+        int n = 900;
+        while (File.Exists($"/tmp/.X11-unix/X{n}")) n++;
+        using var data = new TempDataDir();
+        var game = Path.Combine(AppContext.BaseDirectory, "Ludo.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(game);
+        psi.Environment["DISPLAY"] = $":{n}";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["LUDO_DATA_DIR"] = data.Path;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(limit.Token);
+
+        Assert.Equal(2, p.ExitCode); // a crash ends in a signal (134 or 139), not 2
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var expected = X11.Available ? DesktopHost.NoDisplaySentence : DesktopHost.NoX11LibrarySentence;
+        Assert.Equal(new[] { expected }, lines);
+        Assert.Equal("", await stdout);
     }
 
     // ---- with a display ----
@@ -163,24 +201,43 @@ public sealed class WindowTests
         var meter = DesktopHost.RunFrames(90, rt => rt.Build(() =>
         {
             BuildFeatureScene(rt);
+            SlidingViews.AddTo(rt);
             new SceneObject(rt, "Meter").AddComponent<AllocationMeter>();
         }), rt => rt.FindComponent<AllocationMeter>());
 
-        // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing, presenting.
+        // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing (camera views
+        // too: one fixed, one sliding on and off the screen, one hidden, one parked off screen), presenting.
         Assert.True(meter.Measured, "the meter ran to its last frame");
-        Assert.Equal(0, meter.Bytes);
+        Assert.True(meter.Bytes == 0, $"{meter.Bytes} bytes allocated, the first {meter.FirstBytes} of them in the frame before update {meter.FirstFrame}");
+        Assert.InRange(meter.MostViewsInAFrame, 2, 2);
+        Assert.InRange(meter.FewestViewsInAFrame, 1, 1); // the sliding view was off screen in some frames
     }
 
     sealed class AllocationMeter : Component
     {
         int _frames;
-        long _start;
-        public long Bytes = -1;
+        long _start, _last;
+        public long Bytes = -1, FirstBytes;
+        public int FirstFrame;
         public bool Measured;
+        public int MostViewsInAFrame = int.MinValue, FewestViewsInAFrame = int.MaxValue;
 
         public override void Update()
         {
             _frames++;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (_frames > 20 && _frames <= 80 && now != _last && FirstFrame == 0)
+            {
+                FirstFrame = _frames;
+                FirstBytes = now - _last;
+            }
+            _last = now;
+            if (_frames > 20 && _frames <= 80 && Runtime.Renderer is SceneRenderer r)
+            {
+                // Drawn in the previous frame.
+                MostViewsInAFrame = Math.Max(MostViewsInAFrame, r.ViewsDrawn);
+                FewestViewsInAFrame = Math.Min(FewestViewsInAFrame, r.ViewsDrawn);
+            }
             if (_frames == 20) _start = GC.GetAllocatedBytesForCurrentThread();
             else if (_frames == 80)
             {
