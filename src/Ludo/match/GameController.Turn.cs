@@ -513,21 +513,18 @@ public sealed partial class GameController
 
     void StartInvitationShake()
     {
+        // The shake takes its directions from the runtime's uniform source while it is made; lend it its own.
         var services = Runtime.Services;
         var gameRandom = services.Uniform;
-        if (gameRandom is IRuntimeService)
-        {
-            DiceTweener = _Dice.ShakeScale(ShakeDuration, ShakeStrength, ShakeVibrato, ShakeRandomness, true).SetLoops(-1, LoopType.Yoyo);
-            return;
-        }
-        services.Uniform = _shakeRandom;
+        bool lend = gameRandom is not IRuntimeService;
+        if (lend) services.Uniform = _shakeRandom;
         try
         {
             DiceTweener = _Dice.ShakeScale(ShakeDuration, ShakeStrength, ShakeVibrato, ShakeRandomness, true).SetLoops(-1, LoopType.Yoyo);
         }
         finally
         {
-            services.Uniform = gameRandom;
+            if (lend) services.Uniform = gameRandom;
         }
     }
 

@@ -7,7 +7,7 @@ namespace Ludo.Tests.Match;
 
 /// <summary>The saved game and the turn order hold up against typed names, a pending capture, unreadable saves
 /// and a match abandoned mid-move.</summary>
-public class SavedGameMendTests
+public class ResumeAndTurnOrderTests
 {
     /// <summary>Rolls the human in turn through three throws from a full yard with no six, by key.</summary>
     static void ThreeMisses(MatchFixture m)
