@@ -50,6 +50,9 @@ public sealed partial class GameController
     bool _allInYard;
 
     readonly StringBuilder _seatLine = new(32);
+    // Which seats the computer plays, for the match record they were noted with.
+    readonly bool[] _computerSeats = new bool[4];
+    MatchRecord _recordOfSeatTypes;
 
     /// <summary>Starts the match's routine by name; a "Turn" still running is stopped first, so only one ever runs.</summary>
     public void StartTurn()
@@ -441,13 +444,20 @@ public sealed partial class GameController
         HatController.Instance?.SaveUnlockedHats();
     }
 
-    /// <summary>Whether seat <paramref name="n"/> is played by the computer: its seat type says so (a human may type
-    /// any name, "AI" too). Without seat rows in the scene, the id's name part tells.</summary>
+    /// <summary>Whether seat <paramref name="n"/> is played by the computer. For a match set up here the seat type
+    /// chosen in its row (or read from its saved seat line) says so, whatever name a human typed ("AI" too); for a
+    /// record from elsewhere, the name part of the participant id tells.</summary>
     bool IsComputerSeat(int n, string participantId)
     {
-        var row = _PlayerPanels != null && n >= 1 && n <= _PlayerPanels.Length ? _PlayerPanels[n - 1] : null;
-        if (row != null) return row._Index == PlayerPanelController.Computer;
+        if (ReferenceEquals(_MatchRecord, _recordOfSeatTypes)) return _computerSeats[n - 1];
         return participantId != null && participantId.StartsWith("AI ", StringComparison.Ordinal);
+    }
+
+    /// <summary>Notes the seat types of the match record just built from the seat rows or the saved game.</summary>
+    void KeepSeatTypes(MatchRecord record, bool[] computerSeats)
+    {
+        _recordOfSeatTypes = record;
+        Array.Copy(computerSeats, _computerSeats, 4);
     }
 
     /// <summary>The seat index that moves first: the stored one when that seat plays, else the first participant's.</summary>

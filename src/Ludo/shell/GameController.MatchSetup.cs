@@ -42,10 +42,12 @@ public sealed partial class GameController
         var match = NewMatchDictionary();
         var participants = new List<object>(4);
         var seatIndexes = new List<int>(4);
+        var computerSeats = new bool[4];
         for (int n = 1; n <= 4; n++)
         {
             int type = SeatType(n);
             if (type == PlayerPanelController.Off) continue;
+            computerSeats[n - 1] = type == PlayerPanelController.Computer;
             string id;
             if (type == PlayerPanelController.Computer) id = "AI " + n;
             else
@@ -72,6 +74,7 @@ public sealed partial class GameController
 
         _MatchRecord = MatchRecord.FromDictionary(match);
         _IsLocal = true;
+        KeepSeatTypes(_MatchRecord, computerSeats);
 
         settings.SetInt(KeyStatus, _MatchRecord.status);
         settings.SetString(KeyMessage, _MatchRecord.message ?? "");
@@ -139,6 +142,7 @@ public sealed partial class GameController
 
         _MatchRecord = MatchRecord.FromDictionary(match);
         _IsLocal = true;
+        KeepSeatTypes(_MatchRecord, saved.Computer);
         settings.Save();
         StartTurn();
     }

@@ -163,6 +163,29 @@ public class WholeMatchTests
     }
 
     [Fact]
+    public void A_record_handed_in_from_elsewhere_tells_computer_seats_by_their_ids()
+    {
+        using var m = new MatchFixture();
+        m.Game.Reset();
+        foreach (int n in new[] { 1, 3 })
+            foreach (var p in m.Seat(n)._Pieces) p.SceneObject.SetActive(true);
+        m.Game._MatchRecord = MatchRecord.FromDictionary(new Dictionary<string, object>
+        {
+            ["participants"] = new List<object>
+            {
+                new Dictionary<string, object> { ["playerId"] = "AI 1" },
+                new Dictionary<string, object> { ["playerId"] = "Player 3" },
+            },
+        });
+        m.Game._IsLocal = true;
+        m.Game.StartTurn();
+        Assert.True(m.Seat(1)._IsAI);
+        Assert.False(m.Seat(3)._IsAI);
+        Assert.Same(m.Seat(1), m.Game._CurrentPlayer);
+        Assert.Contains("AI starting turn!", m.LogText());
+    }
+
+    [Fact]
     public void A_computer_seat_forfeits_its_third_six_without_a_message()
     {
         using var m = new MatchFixture();
