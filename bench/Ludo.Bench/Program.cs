@@ -5,11 +5,18 @@ namespace Ludo.Bench;
 public static class Program
 {
     /// <summary>Runs the benchmarks; "--quick" prints frame cost and bytes allocated per steady frame without
-    /// BenchmarkDotNet; "--window" prints the window's frame time with and without camera views (needs a display).</summary>
+    /// BenchmarkDotNet; "--window" prints the window's frame time with and without camera views (needs a display);
+    /// "--soak [matches] [seed]" plays whole computer-only matches (1,000 unless told) and checks each ends with a winner.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick") return QuickReport.Run();
         if (args.Length > 0 && args[0] == "--window") return WindowFrameReport.Run();
+        if (args.Length > 0 && args[0] == "--soak")
+        {
+            int matches = args.Length > 1 ? int.Parse(args[1]) : 1000;
+            int seed = args.Length > 2 ? int.Parse(args[2]) : 2024;
+            return MatchSoak.Run(matches, seed);
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
