@@ -20,7 +20,7 @@ public sealed class GameOverPanel : Component
     /// <summary>Shows the panel for <paramref name="winner"/> and starts the 3D display.</summary>
     public void SetWinner(PlayerController winner)
     {
-        SceneObject.SetActive(true);
+        PanelController.Show(SceneObject);
         HeaderImage.Color = winner.PlayerColor;
         WinnerText.Value = winner._PlayerName + " WINS";
         WinnerText.Color = GameArt.TextColorOn(winner.PlayerColor);

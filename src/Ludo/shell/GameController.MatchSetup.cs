@@ -100,7 +100,7 @@ public sealed partial class GameController
             ShowMessage(MessageSaveUnreadable);
             settings.SetInt(KeyLocal, 0);
             settings.Save();
-            _LocalPanel?.SetActive(true);
+            PanelController.Show(_LocalPanel);
             return;
         }
 

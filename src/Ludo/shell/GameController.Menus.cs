@@ -65,7 +65,7 @@ public sealed partial class GameController
             case QuestionType.Quit: // YES
                 q.Close();
                 PanelController.Show(_MainPanel);
-                StopRoutine(TurnRoutine);
+                StopTurn();
                 break;
             case QuestionType.GameOver: // PLAY AGAIN
                 q.Close();

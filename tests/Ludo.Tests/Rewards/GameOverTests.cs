@@ -149,8 +149,10 @@ public class GameOverTests
         Assert.Equal(1f, Scale(s.Refs.GameOverPanel.ButtonHome), 4);
     }
 
-    [Fact]
-    public void The_buttons_take_no_click_before_they_have_grown_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_buttons_take_no_click_before_they_have_grown_in(bool clickPlayAtTheEnd)
     {
         using var s = new RewardsScene();
         var panel = s.Refs.GameOverPanel;
@@ -175,12 +177,11 @@ public class GameOverTests
         }
         Assert.Equal((0, 0), (plays, homes));
 
+        // Grown in, either one answers; the panel then slides away, so only one click is taken.
         s.RunTo(t0, 4);
-        s.Host.Tap(playAt);
+        s.Host.Tap(clickPlayAtTheEnd ? playAt : homeAt);
         s.Host.Step(1);
-        s.Host.Tap(homeAt);
-        s.Host.Step(1);
-        Assert.Equal((1, 1), (plays, homes));
+        Assert.Equal(clickPlayAtTheEnd ? (1, 0) : (0, 1), (plays, homes));
     }
 
     [Fact]

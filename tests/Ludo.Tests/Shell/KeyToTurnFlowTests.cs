@@ -7,7 +7,6 @@ namespace Ludo.Tests.Shell;
 /// its checks, messages and log lines, once per press.</summary>
 public class KeyToTurnFlowTests
 {
-    const string AfterMerge = "needs the turn flow and match setup (match branch): un-skip after the merge";
 
     /// <summary>A saved match continued through LOCAL GAME → CONTINUE: seat 1 human with a piece on field 10, seat 2 a
     /// computer, seat 1 to move; the die will show <paramref name="dice"/>.</summary>
@@ -39,7 +38,7 @@ public class KeyToTurnFlowTests
         return n;
     }
 
-    [Theory(Skip = AfterMerge)]
+    [Theory]
     [InlineData(Key.Space)]
     [InlineData(Key.Enter)]
     public void Space_or_Enter_rolls_the_die_once_while_it_invites_a_roll(Key key)
@@ -62,7 +61,7 @@ public class KeyToTurnFlowTests
         }
     }
 
-    [Fact(Skip = AfterMerge)]
+    [Fact]
     public void Keys_choose_pieces_like_taps_a_refused_one_says_why_and_a_legal_one_moves()
     {
         var (s, _) = Continued(3);
@@ -85,7 +84,7 @@ public class KeyToTurnFlowTests
         }
     }
 
-    [Fact(Skip = AfterMerge)]
+    [Fact]
     public void Esc_pauses_only_while_the_pause_button_shows()
     {
         var (s, _) = Continued(3);

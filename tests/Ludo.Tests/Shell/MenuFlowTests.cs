@@ -153,7 +153,7 @@ public class MenuFlowTests
         Assert.False(s.Refs.LocalPanel.ActiveSelf);
     }
 
-    [Fact(Skip = "PlayButton comes with the match setup (match branch): un-skip after the merge")]
+    [Fact]
     public void After_the_online_button_a_match_started_with_PLAY_is_local_again()
     {
         using var s = new ShellScene();

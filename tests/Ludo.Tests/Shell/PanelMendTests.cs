@@ -121,7 +121,7 @@ public class PanelMendTests
         Assert.False(s.Refs.LocalPanel.ActiveSelf);
     }
 
-    [Fact(Skip = "PlayButton comes with the match setup (match branch): un-skip after the merge")]
+    [Fact]
     public void A_double_click_on_PLAY_starts_one_match()
     {
         using var s = new ShellScene();
