@@ -26,6 +26,11 @@ public sealed partial class PlayerController : Component
     public int HatIndex;
 
     /// <summary>Hands each piece its seat, then dresses the pieces in the seat's stored hat.</summary>
+    /// <summary>The seat's label on screen shows while the seat is at the board: a seat that sits out has none.</summary>
+    public override void OnEnable() => BGImage?.SceneObject.SetActive(true);
+
+    public override void OnDisable() => BGImage?.SceneObject.SetActive(false);
+
     public override void Start()
     {
         foreach (var p in _Pieces)
