@@ -30,6 +30,8 @@ public static partial class MainScene
         /// <summary>Where each seat row of the local-game menu shows its live hat preview.</summary>
         public RectTransform[] HatPreviewSlots = new RectTransform[4];
         public StorageNotice StorageNotice;
+        /// <summary>Shows or hides the seats' shapes.</summary>
+        public SeatShapes SeatShapes;
     }
 
     /// <summary>Builds the scene into <paramref name="rt"/> and returns what it made.</summary>
@@ -176,6 +178,8 @@ public static partial class MainScene
         am.inGoalSound = sounds.GoalSparkle;
         am.buttonSound = sounds.ButtonClick;
         refs.Audio = am;
+
+        refs.SeatShapes = new SceneObject(rt, "SeatShapes").AddComponent<SeatShapes>();
 
         // The panels, in drawing order: the end of the match and the rewards, the menus, then the banner over all.
         BuildRewards(rt, refs);
