@@ -84,7 +84,7 @@ public static partial class MainScene
         cam.NearClip = 1f;
         cam.FarClip = 80f;
         float hatY = GameArt.HatSeatHeight - GameArt.HatAnchor.Y + 0.5f;
-        cam.Transform.Position = HatRowStage + new Vector3(5, hatY + 1.2f, 10 + 11f);
+        cam.Transform.Position = HatRowStage + new Vector3(5, hatY + 0.9f, 10 + 8.5f);
         cam.Transform.LookAt(HatRowStage + new Vector3(5, hatY, 10));
         refs.HatRowCamera = cam;
     }

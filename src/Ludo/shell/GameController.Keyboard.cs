@@ -9,6 +9,7 @@ namespace Ludo;
 /// <list type="bullet">
 /// <item>Question dialog open: Left, Right or Tab moves the highlight between its buttons, Enter or Space presses the
 /// highlighted one; Esc on "QUIT GAME?" answers "NO". Nothing else reacts while the dialog is open.</item>
+/// <item>New-hat panel open: Enter, Space or Esc presses its accept button once it shows. Nothing else reacts.</item>
 /// <item>Local-game menu: Esc goes back to the main menu (its back button).</item>
 /// <item>In a match: Esc presses the pause button while it shows; Space or Enter rolls while the die invites a roll;
 /// 1–4 choose the current human seat's pieces, in <see cref="PlayerController._Pieces"/> order.</item>
@@ -43,6 +44,14 @@ public sealed partial class GameController
             }
             else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressButton(q.FocusedButton);
             else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) q.MoveFocus();
+            return;
+        }
+
+        // The new-hat panel: Enter, Space or Esc accepts once the accept button has come; nothing behind it reacts.
+        if (HatPanel != null && HatPanel.IsOpen)
+        {
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape))
+                PressButton(HatPanel.ButtonAccept?.SceneObject);
             return;
         }
 

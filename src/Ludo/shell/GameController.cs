@@ -62,6 +62,13 @@ public sealed partial class GameController : Component
     /// <summary>The watch-video button of the menus.</summary>
     public SceneObject WatchAdButton;
 
+    // ---- the rewarded video ----
+
+    /// <summary>The new-hat panel, opened as the reward of a video watched to the end.</summary>
+    public HatPanel HatPanel;
+    /// <summary>The watch-video button of the end-of-match panel; it follows the same rule as <see cref="WatchAdButton"/>.</summary>
+    public SceneObject GameOverWatchAdButton;
+
     /// <summary>The 3D die.</summary>
     public Transform _Dice;
     /// <summary>Layers on which a tap finds the die, and a piece.</summary>
@@ -171,15 +178,15 @@ public sealed partial class GameController : Component
         else _QuestionPanelController?.AskQuestion(QuestionPanelController.QuestionType.GDPR);
     }
 
-    /// <summary>The watch-video button shows exactly while a video can be shown; the advertising pause runs down in
-    /// real time, whatever the game's time scale.</summary>
+    /// <summary>The watch-video buttons show exactly while a video can be shown and a hat can still be won by it;
+    /// the advertising pause runs down in real time, whatever the game's time scale.</summary>
     void AdvertisingDuties()
     {
-        if (WatchAdButton != null)
+        if (WatchAdButton != null || GameOverWatchAdButton != null)
         {
-            var ads = Runtime.Services.Advertising;
-            bool available = ads != null && ads.IsRewardedVideoAvailable();
-            if (WatchAdButton.ActiveSelf != available) WatchAdButton.SetActive(available);
+            bool offer = CanOfferRewardAd();
+            if (WatchAdButton != null && WatchAdButton.ActiveSelf != offer) WatchAdButton.SetActive(offer);
+            if (GameOverWatchAdButton != null && GameOverWatchAdButton.ActiveSelf != offer) GameOverWatchAdButton.SetActive(offer);
         }
         if (_AdCounter > 0) _AdCounter -= Runtime.Clock.UnscaledDeltaTime;
     }

@@ -48,6 +48,7 @@ public class WholeMatchTests
     [InlineData(-1, 2)]   // never answered: stored as declined
     [InlineData(1, 1)]
     [InlineData(2, 2)]
+    [InlineData(3, 2)]    // not an answer: stored as declined
     public void Game_over_keeps_the_consent_answer_through_the_clearing(int before, int after)
     {
         using var m = new MatchFixture();

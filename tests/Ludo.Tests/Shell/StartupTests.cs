@@ -150,10 +150,7 @@ public class StartupTests
     {
         using var s = new ShellScene();
         var button = s.Refs.MenuWatchAdButton.SceneObject;
-        s.Host.Step(2);
-        Assert.False(button.ActiveSelf); // the scene leaves it unwired: nothing shows it
-
-        s.Game.WatchAdButton = button;
+        Assert.Same(button, s.Game.WatchAdButton);
         button.SetActive(true);
         s.Host.Step(1);
         Assert.False(button.ActiveSelf); // consent not answered: advertising has not started
