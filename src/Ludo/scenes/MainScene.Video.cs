@@ -52,7 +52,7 @@ public static partial class MainScene
         var r = b.GetComponent<RectTransform>();
         r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
         r.Pivot = Centre;
-        r.AnchoredPosition = new Vector2(0, 4);
+        r.AnchoredPosition = new Vector2(0, 12);
         b.AddListener(gc.ShowRewardAd);
         WithClickSound(b);
         b.SceneObject.SetActive(false);
@@ -95,7 +95,7 @@ public static partial class MainScene
         dim.RectTransform.Stretch();
         pc.BGImage = dim;
 
-        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1100, 1000), CardColor, 30);
+        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1100, 1000), CardColor with { W = 1f }, 30);
         card.OutlineColor = new Vector4(1f, 1f, 1f, 0.08f);
         card.OutlineWidth = 3;
         var c = card.Transform;

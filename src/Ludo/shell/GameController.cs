@@ -8,7 +8,8 @@ namespace Ludo;
 /// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. This file holds its state
 /// and its lifecycle; its concerns are in the partial files named after them: the move rules
 /// (<c>GameController.Rules.cs</c>), piece movement and captures (<c>GameController.Movement.cs</c>), the computer
-/// player's choice (<c>GameController.ComputerPlayer.cs</c>) and the message banner (<c>GameController.Banner.cs</c>).
+/// player's choice (<c>GameController.ComputerPlayer.cs</c>), the message banner (<c>GameController.Banner.cs</c>) and
+/// the rewarded video (<c>GameController.Rewards.cs</c>).
 /// </summary>
 public sealed partial class GameController : Component
 {

@@ -149,6 +149,15 @@ public class RewardedVideoTests
             Assert.Contains("Completed True", LogText(s.Dir.Path));
             Assert.True(s.Refs.HatPanel.SceneObject.ActiveSelf);
             Assert.Equal("CHOOSING", s.Refs.HatPanel.HeaderText.Value);
+            // The panel covers what it was opened from: a click where that panel's button is does nothing.
+            s.Settle();
+            s.Click(fromGameOver ? s.Refs.GameOverPanel.ButtonPlay : s.Refs.LocalGameButton);
+            if (!fromGameOver) s.Click(s.Refs.SocialButton); // beside the panel's card, on its backdrop
+            s.Settle();
+            Assert.False(s.Refs.LocalPanel.ActiveSelf);
+            Assert.False(s.Refs.GamePanel.ActiveSelf);
+            Assert.Empty(((RecordingBrowser)s.Runtime.Services.Browser).Opened);
+            Assert.True(s.Refs.HatPanel.IsOpen);
         }
         s.Settle();
         Assert.Equal(!skip, s.Refs.HatPanel.SceneObject.ActiveSelf);
