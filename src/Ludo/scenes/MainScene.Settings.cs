@@ -21,7 +21,8 @@ public static partial class MainScene
 
     /// <summary>Layout of the settings panel's rows, in canvas units from a row's left edge.</summary>
     const float SettingsRowWidth = 1400, SettingsRowHeight = 130;
-    const float SettingLabelX = 50, SettingValueX = 640, StepDownX = 775, StepUpX = 1305, StepsLeft = 834, StepWidth = 34, StepGap = 8;
+    const float SettingLabelX = 50, SettingValueX = 640;
+    const float StepDownX = 775, StepUpX = 1305, StepsLeft = 834, StepWidth = 34, StepGap = 8;
     const float PairOffX = 1008, PairOnX = 1240, PairWidth = 220;
     const float SpeedFirstX = 901, SpeedSpacing = 182, SpeedWidth = 170;
 
@@ -43,8 +44,8 @@ public static partial class MainScene
 
         // On the right edge, level with the social and AR buttons on the left: clear of the title, the menu's
         // column, the seat labels in the corners and the video button at the bottom.
-        var open = SoundingButton(refs.MainPanel.Transform, "SettingsButton", "SETTINGS", new Vector2(300, 120), Slate, refs.Settings.Open, 44,
-            null, 60);
+        var open = SoundingButton(refs.MainPanel.Transform, "SettingsButton", "SETTINGS", new Vector2(300, 120), Slate,
+            refs.Settings.Open, 44, null, 60);
         Place(open.GetComponent<RectTransform>(), new Vector2(1, 0.5f), new Vector2(-200, 0));
         refs.SettingsButton = open;
 
@@ -55,12 +56,14 @@ public static partial class MainScene
     /// <summary>The » button under the pause button, with its key under it; hidden until a computer seat is to move.</summary>
     static void BuildFastForwardButton(Refs refs, GameController gc)
     {
-        var b = SoundingButton(refs.GamePanel.Transform, "FastForwardButton", FastForwardButtonView.LabelFor(GameController.DefaultFastForwardSpeed),
-            new Vector2(150, 96), FastForwardIdle, gc.FastForwardButton, 40, Vector4.One, 30);
+        var label = FastForwardButtonView.LabelFor(GameController.DefaultFastForwardSpeed);
+        var b = SoundingButton(refs.GamePanel.Transform, "FastForwardButton", label, new Vector2(150, 96), FastForwardIdle,
+            gc.FastForwardButton, 40, Vector4.One, 30);
         var image = b.GetComponent<Image>();
         image.OutlineColor = CardEdge;
         Place(b.GetComponent<RectTransform>(), new Vector2(1, 0.5f), new Vector2(-100, -200));
-        var key = UIFactory.CreateText(b.Transform, "Key", "HOLD F", 26, new Vector2(170, 36), TextAlignment.MiddleCenter, Muted, bold: true);
+        var key = UIFactory.CreateText(b.Transform, "Key", "HOLD F", 26, new Vector2(170, 36), TextAlignment.MiddleCenter, Muted,
+            bold: true);
         key.RectTransform.AnchoredPosition = new Vector2(0, -72);
         var view = b.SceneObject.AddComponent<FastForwardButtonView>();
         view.Background = image;
@@ -88,7 +91,8 @@ public static partial class MainScene
         refs.Settings = sp;
         var t = panel.Transform;
 
-        var header = UIFactory.CreateText(t, "Title", "SETTINGS", 96, new Vector2(1000, 120), TextAlignment.MiddleCenter, Cream, bold: true);
+        var header = UIFactory.CreateText(t, "Title", "SETTINGS", 96, new Vector2(1000, 120), TextAlignment.MiddleCenter, Cream,
+            bold: true);
         header.Outline = true;
         header.RectTransform.AnchoredPosition = new Vector2(0, 440);
         refs.SettingsBackButton = SoundingButton(t, "BackButton", "← BACK", new Vector2(240, 96), Slate, sp.BackButton, 40);
@@ -119,7 +123,8 @@ public static partial class MainScene
         for (int i = 0; i < GameController.FastForwardSpeeds.Length; i++)
         {
             int s = GameController.FastForwardSpeeds[i];
-            sp.SpeedButtons[i] = RowSoundingButton(speed, "Speed " + s, s + "×", SpeedFirstX + SpeedSpacing * i, SpeedWidth, () => sp.SpeedButton(s));
+            sp.SpeedButtons[i] = RowSoundingButton(speed, "Speed " + s, s + "×", SpeedFirstX + SpeedSpacing * i, SpeedWidth,
+                () => sp.SpeedButton(s));
         }
 
         panel.SetActive(false);
@@ -130,7 +135,8 @@ public static partial class MainScene
         var card = UIFactory.CreateImage(parent, "Row " + label, new Vector2(SettingsRowWidth, SettingsRowHeight), Card, 30);
         card.OutlineColor = CardEdge;
         card.RectTransform.AnchoredPosition = new Vector2(0, y);
-        var text = UIFactory.CreateText(card.Transform, "Label", label, 46, new Vector2(520, 90), TextAlignment.MiddleLeft, Cream, bold: true);
+        var text = UIFactory.CreateText(card.Transform, "Label", label, 46, new Vector2(520, 90), TextAlignment.MiddleLeft, Cream,
+            bold: true);
         text.RaycastTarget = false;
         text.RectTransform.AnchorMin = text.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         text.RectTransform.Pivot = new Vector2(0, 0.5f);
@@ -140,7 +146,8 @@ public static partial class MainScene
 
     static Text RowValue(Transform row, string value)
     {
-        var text = UIFactory.CreateText(row, "Value", value, 42, new Vector2(160, 90), TextAlignment.MiddleCenter, Vector4.One, bold: true);
+        var text = UIFactory.CreateText(row, "Value", value, 42, new Vector2(160, 90), TextAlignment.MiddleCenter, Vector4.One,
+            bold: true);
         text.RaycastTarget = false;
         InRow(text.RectTransform, SettingValueX);
         return text;
@@ -159,7 +166,8 @@ public static partial class MainScene
         for (int k = 0; k < steps.Length; k++)
         {
             int step = k;
-            var b = SoundingButton(row, "Step " + (k + 1), "", new Vector2(StepWidth, 64), Arrow, () => setAt(step), 20, null, 8);
+            var b = SoundingButton(row, "Step " + (k + 1), "", new Vector2(StepWidth, 64), Arrow, () => setAt(step), 20, null,
+                8);
             InRow(b.GetComponent<RectTransform>(), StepsLeft + StepWidth / 2 + k * (StepWidth + StepGap));
             steps[k] = b;
         }
@@ -167,8 +175,8 @@ public static partial class MainScene
 
     /// <summary>A button centred at its parent's centre that does <paramref name="onClick"/> and then clicks audibly
     /// (its own <see cref="ButtonSound"/>, heard at the effects volume just chosen).</summary>
-    static Button SoundingButton(Transform parent, string name, string label, Vector2 size, Vector4 color, Action onClick, float fontSize,
-        Vector4? textColor = null, float cornerRadius = 36)
+    static Button SoundingButton(Transform parent, string name, string label, Vector2 size, Vector4 color, Action onClick,
+        float fontSize, Vector4? textColor = null, float cornerRadius = 36)
     {
         var b = UIFactory.CreateButton(parent, name, label, size, color, textColor ?? Vector4.One, fontSize, cornerRadius);
         b.AddListener(onClick);

@@ -118,7 +118,8 @@ public sealed class Preferences : Component
         EffectsVolume = effects is >= 0 and <= 100 ? Volume(effects) : DefaultEffectsVolume;
         FullScreen = Flag(store.GetInt(KeyFullScreen, -1), DefaultFullScreen);
         ShowSeatShapes = Flag(store.GetInt(KeySeatShapes, -1), DefaultSeatShapes);
-        FastForwardSpeed = GameController.ValidFastForwardSpeed(store.GetInt(KeyFastForwardSpeed, GameController.DefaultFastForwardSpeed));
+        int speed = store.GetInt(KeyFastForwardSpeed, GameController.DefaultFastForwardSpeed);
+        FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
     }
 
     static bool Flag(int stored, bool fallback) => stored switch { 0 => false, 1 => true, _ => fallback };

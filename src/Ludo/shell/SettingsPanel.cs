@@ -32,8 +32,6 @@ public sealed class SettingsPanel : Component
     // What the panel shows now; -1 until it is first drawn.
     int _music = -1, _effects = -1, _fullScreen = -1, _shapes = -1, _speed = -1;
 
-    public bool IsOpen => GetComponent<PanelController>()?.IsOpen ?? SceneObject.ActiveSelf;
-
     /// <summary>The main menu's SETTINGS button.</summary>
     public void Open()
     {
@@ -48,8 +46,11 @@ public sealed class SettingsPanel : Component
         PanelController.Show(MainPanel);
     }
 
-    public void MusicStep(int direction) => Preferences?.SetMusicVolume(Preferences.MusicVolume + direction * Preferences.VolumeStep);
-    public void EffectsStep(int direction) => Preferences?.SetEffectsVolume(Preferences.EffectsVolume + direction * Preferences.VolumeStep);
+    /// <summary>− (−1) and + (1): one step of ten percent down or up, within 0 and 100 %.</summary>
+    public void MusicStep(int direction) =>
+        Preferences?.SetMusicVolume(Preferences.MusicVolume + direction * Preferences.VolumeStep);
+    public void EffectsStep(int direction) =>
+        Preferences?.SetEffectsVolume(Preferences.EffectsVolume + direction * Preferences.VolumeStep);
     /// <summary>A click on step <paramref name="k"/> (0–9) of a bar sets the volume to (k + 1) × 10 %.</summary>
     public void MusicAt(int k) => Preferences?.SetMusicVolume((k + 1) * Preferences.VolumeStep);
     public void EffectsAt(int k) => Preferences?.SetEffectsVolume((k + 1) * Preferences.VolumeStep);
@@ -75,8 +76,8 @@ public sealed class SettingsPanel : Component
         if (p.FastForwardSpeed != _speed)
         {
             _speed = p.FastForwardSpeed;
-            for (int i = 0; i < SpeedButtons.Length; i++)
-                Mark(SpeedButtons[i], i < GameController.FastForwardSpeeds.Length && GameController.FastForwardSpeeds[i] == _speed);
+            var speeds = GameController.FastForwardSpeeds;
+            for (int i = 0; i < SpeedButtons.Length; i++) Mark(SpeedButtons[i], i < speeds.Length && speeds[i] == _speed);
         }
     }
 
@@ -104,7 +105,9 @@ public sealed class SettingsPanel : Component
     public bool LooksChosen(Button b) => b?.TargetGraphic != null && b.TargetGraphic.Color == ChosenColor;
 
     public static string PercentText(int percent) =>
-        percent >= 0 && percent <= 100 && percent % Preferences.VolumeStep == 0 ? PercentTexts[percent / Preferences.VolumeStep] : percent + " %";
+        percent >= 0 && percent <= 100 && percent % Preferences.VolumeStep == 0
+            ? PercentTexts[percent / Preferences.VolumeStep]
+            : percent + " %";
 
     static string[] MakePercentTexts()
     {
