@@ -155,7 +155,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Asks the host to end the game after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Runs every live component's OnApplicationQuit, then saves the settings store. Called by the host once.</summary>
+    /// <summary>Runs every live component's OnApplicationQuit, then saves the settings store and the preferences. Called by the host once.</summary>
     public void NotifyQuit()
     {
         if (_quitting) return;
@@ -172,6 +172,8 @@ public sealed partial class Runtime : IDisposable
         }
         try { Services.Settings?.Save(); }
         catch (Exception e) { Log.Line($"Settings could not be saved at quit: {e.Message}"); }
+        try { Services.Preferences?.Save(); }
+        catch (Exception e) { Log.Line($"Preferences could not be saved at quit: {e.Message}"); }
     }
 
     /// <summary>Destroys every object (their OnDestroy runs) and releases the services.</summary>

@@ -11,8 +11,8 @@ namespace Ludo.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    /// <param name="services">The services to run with; null makes the local set (settings and analytics in the data
-    /// folder). Either way the uniform generator is seeded with <paramref name="uniformSeed"/> and the browser only
+    /// <param name="services">The services to run with; null makes the local set (settings, preferences and analytics
+    /// in the data folder). Either way the uniform generator is seeded with <paramref name="uniformSeed"/> and the browser only
     /// records the links it is given.</param>
     public HeadlessHost(int width = 1280, int height = 720, Services services = null, int uniformSeed = 12345)
     {

@@ -1,10 +1,11 @@
 namespace Ludo.Platform;
 
 /// <summary>
-/// The services a runtime offers the game: the settings store, random sources, advertising, analytics, the
-/// browser and the gesture recogniser. Every one can be replaced, also while the runtime runs (tests inject
-/// scripted ones). A service that takes part in the frames (<see cref="IRuntimeService"/>) is attached to the
-/// runtime these services serve when it is made or put in, and detached when it is replaced or the runtime ends.
+/// The services a runtime offers the game: the settings store, the player's preferences, random sources,
+/// advertising, analytics, the browser and the gesture recogniser. Every one can be replaced, also while the
+/// runtime runs (tests inject scripted ones). A service that takes part in the frames (<see cref="IRuntimeService"/>)
+/// is attached to the runtime these services serve when it is made or put in, and detached when it is replaced or
+/// the runtime ends.
 /// A new <see cref="Services"/> holds none; <see cref="CreateLocal"/> builds the local set the game runs with,
 /// <see cref="CreateBare"/> the set a runtime gets when it is given none. One set serves one runtime at a time.
 /// </summary>
@@ -12,6 +13,7 @@ public sealed class Services : IDisposable
 {
     Runtime _owner;
     SettingsStore _settings;
+    SettingsStore _preferences;
     IRandomBytes _randomBytes;
     IUniformRandom _uniform;
     IAdvertising _advertising;
@@ -20,6 +22,9 @@ public sealed class Services : IDisposable
     GestureRecognizer _gestures;
 
     public SettingsStore Settings { get => _settings; set => Swap(ref _settings, value); }
+    /// <summary>The player's own choices (volumes, screen and the like) in a file of their own beside the settings,
+    /// so that clearing the settings leaves them alone; written the same safe way. Null when there is none.</summary>
+    public SettingsStore Preferences { get => _preferences; set => Swap(ref _preferences, value); }
     /// <summary>Bytes the die rolls from.</summary>
     public IRandomBytes RandomBytes { get => _randomBytes; set => Swap(ref _randomBytes, value); }
     /// <summary>Every other random pick.</summary>
@@ -29,13 +34,16 @@ public sealed class Services : IDisposable
     public IBrowser Browser { get => _browser; set => Swap(ref _browser, value); }
     public GestureRecognizer Gestures { get => _gestures; set => Swap(ref _gestures, value); }
 
+    /// <summary>The preferences file in the data folder, beside <see cref="SettingsStore.DefaultFileName"/>.</summary>
+    public const string PreferencesFileName = "preferences.json";
+
     /// <summary>The runtime these services serve, or null.</summary>
     public Runtime Runtime => _owner;
 
     /// <summary>
-    /// Settings in the data folder, cryptographic die bytes, a uniform generator seeded from the time, local
-    /// advertising (consent kept in the settings), local analytics in the data folder and the system browser.
-    /// This reads the settings file; a host makes these before its runtime.
+    /// Settings and preferences in the data folder, cryptographic die bytes, a uniform generator seeded from the
+    /// time, local advertising (consent kept in the settings), local analytics in the data folder and the system
+    /// browser. This reads the settings and preferences files; a host makes these before its runtime.
     /// </summary>
     /// <param name="unscaledTime">The clock the rewarded video runs on; null uses the unscaled clock of the
     /// runtime the services serve.</param>
@@ -45,6 +53,7 @@ public sealed class Services : IDisposable
         return new Services
         {
             Settings = settings,
+            Preferences = new SettingsStore(DataFolder.File(PreferencesFileName)),
             RandomBytes = new CryptoRandomBytes(),
             Uniform = new SeededUniformRandom(unchecked((int)DateTime.UtcNow.Ticks)),
             Advertising = new LocalAdvertising(settings, unscaledTime),
@@ -79,14 +88,14 @@ public sealed class Services : IDisposable
 
     /// <summary>True when <paramref name="service"/> is still one of the set (one object may serve twice).</summary>
     bool Holds(object service) =>
-        ReferenceEquals(service, _settings) || ReferenceEquals(service, _randomBytes) || ReferenceEquals(service, _uniform)
-        || ReferenceEquals(service, _advertising) || ReferenceEquals(service, _analytics) || ReferenceEquals(service, _browser)
+        ReferenceEquals(service, _settings) || ReferenceEquals(service, _preferences) || ReferenceEquals(service, _randomBytes)
+        || ReferenceEquals(service, _uniform) || ReferenceEquals(service, _advertising) || ReferenceEquals(service, _analytics) || ReferenceEquals(service, _browser)
         || ReferenceEquals(service, _gestures);
 
     IEnumerable<object> All()
     {
-        yield return _settings; yield return _randomBytes; yield return _uniform; yield return _advertising;
-        yield return _analytics; yield return _browser; yield return _gestures;
+        yield return _settings; yield return _preferences; yield return _randomBytes; yield return _uniform;
+        yield return _advertising; yield return _analytics; yield return _browser; yield return _gestures;
     }
 
     internal void AttachTo(Runtime runtime)
@@ -109,11 +118,12 @@ public sealed class Services : IDisposable
         _owner = null;
     }
 
-    /// <summary>Lets go of the settings file (its lock goes with it) and flushes the log. The settings are saved by
-    /// the runtime when the game quits.</summary>
+    /// <summary>Lets go of the settings and preferences files (their locks go with them) and flushes the log. Both are
+    /// saved by the runtime when the game quits.</summary>
     public void Dispose()
     {
         Settings?.Dispose();
+        Preferences?.Dispose();
         Log.Flush();
     }
 }

@@ -107,9 +107,10 @@ public sealed class AudioManager : Component
             }
             musicSource.Clip = clip;
             musicSource.Play();
-            // A track of no length would spin this loop within one frame; wait at least a frame.
+            // A track plays in real time, so its length is waited in real time: a fast-forwarded match does not cut
+            // it short. A track of no length would spin this loop within one frame; wait at least a frame.
             float length = clip != null ? clip.Length : 0f;
-            if (length > 0) yield return new WaitForSeconds(length);
+            if (length > 0) yield return new WaitForSecondsRealtime(length);
             else yield return null;
         }
     }
@@ -165,10 +166,11 @@ public sealed class AudioManager : Component
         return 0;
     }
 
-    /// <summary>Frees slot <paramref name="ID"/> after <paramref name="duration"/> seconds, whatever it holds then.</summary>
+    /// <summary>Frees slot <paramref name="ID"/> after <paramref name="duration"/> seconds, whatever it holds then. The
+    /// seconds are real ones, as the sound's own are: fast-forward does not free a slot whose sound still plays.</summary>
     public IEnumerator ClearAudioObject(int ID, float duration)
     {
-        yield return new WaitForSeconds(duration);
+        yield return new WaitForSecondsRealtime(duration);
         if (audioObject != null && (uint)ID < (uint)audioObject.Length) audioObject[ID].inUse = false;
     }
 

@@ -122,6 +122,9 @@ public sealed partial class GameController
     /// <summary>One hop of a piece to a world position: a single arc of <see cref="HopHeight"/> over <see cref="HopDuration"/>.</summary>
     public void MovePiece(PieceController piece, Vector3 endPos)
     {
+        // A hop still in the air when the next one starts (a frame longer than the pause between hops: a stall, or
+        // fast-forward at its highest speed) lands first, so the next one sets off from the square.
+        if (_PieceSequence != null && _PieceSequence.IsActive) _PieceSequence.Complete();
         _PieceSequence = piece.Transform.JumpTo(endPos, HopHeight, 1, HopDuration).OnComplete(MovePieceComplete);
     }
 

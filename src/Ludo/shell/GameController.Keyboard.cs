@@ -10,9 +10,10 @@ namespace Ludo;
 /// <item>Question dialog open: Left, Right or Tab moves the highlight between its buttons, Enter or Space presses the
 /// highlighted one; Esc on "QUIT GAME?" answers "NO". Nothing else reacts while the dialog is open.</item>
 /// <item>New-hat panel open: Enter, Space or Esc presses its accept button once it shows. Nothing else reacts.</item>
-/// <item>Local-game menu: Esc goes back to the main menu (its back button).</item>
+/// <item>Local-game menu and settings panel: Esc goes back to the main menu (their back buttons).</item>
 /// <item>In a match: Esc presses the pause button while it shows; Space or Enter rolls while the die invites a roll;
-/// 1–4 choose the current human seat's pieces, in <see cref="PlayerController._Pieces"/> order.</item>
+/// 1–4 choose the current human seat's pieces, in <see cref="PlayerController._Pieces"/> order; F held down
+/// fast-forwards while the » button shows.</item>
 /// </list>
 /// Keys typed into a name field (and the Enter or Esc that ends the typing) are the field's alone.
 /// The roll and the piece choice go to the turn flow through <see cref="RequestRoll"/> and <see cref="RequestPiece"/>,
@@ -33,6 +34,7 @@ public sealed partial class GameController
         var input = Runtime.Input;
         bool typing = _typing;
         _typing = UISystem.Find(Runtime)?.Focused != null;
+        _fastForwardKeyHeld = !typing && !_typing && input.GetKey(Key.F);
         if (typing || _typing) return;
 
         var q = _QuestionPanelController;
@@ -59,6 +61,12 @@ public sealed partial class GameController
         if (local != null && local.IsOpen)
         {
             if (input.GetKeyDown(Key.Escape)) PressButton(_LocalBackButton);
+            return;
+        }
+        var settings = _SettingsPanel?.GetComponent<PanelController>();
+        if (settings != null && settings.IsOpen)
+        {
+            if (input.GetKeyDown(Key.Escape)) PressButton(_SettingsBackButton);
             return;
         }
 

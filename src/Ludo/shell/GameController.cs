@@ -101,6 +101,22 @@ public sealed partial class GameController : Component
     public static float ScreenTransistionTime = 0.1f;
     public static Ease ScreenEase = Ease.Linear;
 
+    // ---- fast-forward and the settings panel ----
+
+    /// <summary>How fast the game runs while fast-forward is on: 2, 4 or 8 times (chosen on the settings panel).</summary>
+    public int FastForwardSpeed = DefaultFastForwardSpeed;
+    /// <summary>The » button is switched on: the match's computer turns run at <see cref="FastForwardSpeed"/>.</summary>
+    public bool _FastForwardOn;
+    /// <summary>The » button of the in-game panel.</summary>
+    public FastForwardButtonView _FastForwardButton;
+    /// <summary>F was held down at the last look at the keys.</summary>
+    bool _fastForwardKeyHeld;
+    /// <summary>The time scale fast-forward has put on the clock; 0 while it has put none.</summary>
+    float _fastForwardScale;
+    /// <summary>The settings panel of the main menu and its back button (Esc presses it).</summary>
+    public SceneObject _SettingsPanel;
+    public SceneObject _SettingsBackButton;
+
     // ---- lifecycle ----
 
     /// <summary>Seconds a computer seat may wait on a move before the watchdog lets the turn go on.</summary>
@@ -152,6 +168,7 @@ public sealed partial class GameController : Component
         }
         AdvertisingDuties();
         KeyboardDuties();
+        FastForwardDuties();
     }
 
     public override void OnApplicationQuit()

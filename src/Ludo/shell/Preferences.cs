@@ -1,0 +1,153 @@
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>
+/// The player's preferences: music volume, effects volume, full screen, seat shapes and fast-forward speed. They are
+/// kept in a file of their own beside the settings (<see cref="Services.Preferences"/>), which the end of a match
+/// never clears; they are read when the main scene starts, put into effect at once, and every change is stored
+/// straight away. A value read from the file that the game does not offer counts as absent: the default is used. A
+/// damaged file is put aside by the store and the defaults apply; the settings file is never touched.
+/// <para>Volumes are in percent, in steps of ten. The music volume is the share of the game's music level
+/// (<see cref="AudioManager.MusicVolume"/>) the music plays at. The effects volume is the level the effects play at
+/// when the sound is on: it is set on the effect players themselves, so the sound toggle keeps switching the global
+/// volume between silent and full as it always has, and turning the sound back on brings the effects back at the
+/// chosen level.</para>
+/// <para>Full screen follows the screen both ways: switched here it switches the screen; switched with F11 (the
+/// window does that) it is stored as the player left it.</para>
+/// </summary>
+public sealed class Preferences : Component
+{
+    public const string KeyMusicVolume = "musicVolume";
+    public const string KeyEffectsVolume = "effectsVolume";
+    public const string KeyFullScreen = "fullScreen";
+    public const string KeySeatShapes = "seatShapes";
+    public const string KeyFastForwardSpeed = "fastForwardSpeed";
+
+    public const int DefaultMusicVolume = 100;
+    public const int DefaultEffectsVolume = 100;
+    public const bool DefaultFullScreen = false;
+    public const bool DefaultSeatShapes = true;
+    public const int VolumeStep = 10;
+
+    /// <summary>The seats' shapes, switched on and off here.</summary>
+    public SeatShapes SeatShapes;
+    /// <summary>The game controller, which runs fast-forward at the chosen speed.</summary>
+    public GameController Game;
+
+    public int MusicVolume { get; private set; } = DefaultMusicVolume;
+    public int EffectsVolume { get; private set; } = DefaultEffectsVolume;
+    public bool FullScreen { get; private set; } = DefaultFullScreen;
+    public bool ShowSeatShapes { get; private set; } = DefaultSeatShapes;
+    public int FastForwardSpeed { get; private set; } = GameController.DefaultFastForwardSpeed;
+
+    SettingsStore Store => Runtime.Services.Preferences;
+
+    public override void Awake() => Load();
+
+    /// <summary>Everything is put into effect once every part of the scene is awake (the music player, the effect
+    /// players, the shapes).</summary>
+    public override void Start()
+    {
+        ApplyMusic();
+        ApplyEffects();
+        Runtime.Screen.Fullscreen = FullScreen;
+        if (SeatShapes != null) SeatShapes.Visible = ShowSeatShapes;
+        ApplySpeed();
+    }
+
+    /// <summary>F11 switches the screen in the window; the choice is kept as the player leaves it.</summary>
+    public override void Update()
+    {
+        if (Runtime.Screen.Fullscreen != FullScreen)
+        {
+            FullScreen = Runtime.Screen.Fullscreen;
+            StoreInt(KeyFullScreen, FullScreen ? 1 : 0);
+        }
+    }
+
+    public void SetMusicVolume(int percent)
+    {
+        MusicVolume = Volume(percent);
+        StoreInt(KeyMusicVolume, MusicVolume);
+        ApplyMusic();
+    }
+
+    public void SetEffectsVolume(int percent)
+    {
+        EffectsVolume = Volume(percent);
+        StoreInt(KeyEffectsVolume, EffectsVolume);
+        ApplyEffects();
+    }
+
+    public void SetFullScreen(bool on)
+    {
+        FullScreen = on;
+        Runtime.Screen.Fullscreen = on;
+        StoreInt(KeyFullScreen, on ? 1 : 0);
+    }
+
+    public void SetSeatShapes(bool on)
+    {
+        ShowSeatShapes = on;
+        if (SeatShapes != null) SeatShapes.Visible = on;
+        StoreInt(KeySeatShapes, on ? 1 : 0);
+    }
+
+    public void SetFastForwardSpeed(int speed)
+    {
+        FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
+        StoreInt(KeyFastForwardSpeed, FastForwardSpeed);
+        ApplySpeed();
+    }
+
+    /// <summary>A volume the game offers: 0 to 100 in steps of <see cref="VolumeStep"/>.</summary>
+    static int Volume(int percent)
+    {
+        int v = Math.Clamp(percent, 0, 100);
+        return (v + VolumeStep / 2) / VolumeStep * VolumeStep;
+    }
+
+    void Load()
+    {
+        var store = Store;
+        if (store == null) return;
+        int music = store.GetInt(KeyMusicVolume, DefaultMusicVolume);
+        MusicVolume = music is >= 0 and <= 100 ? Volume(music) : DefaultMusicVolume;
+        int effects = store.GetInt(KeyEffectsVolume, DefaultEffectsVolume);
+        EffectsVolume = effects is >= 0 and <= 100 ? Volume(effects) : DefaultEffectsVolume;
+        FullScreen = Flag(store.GetInt(KeyFullScreen, -1), DefaultFullScreen);
+        ShowSeatShapes = Flag(store.GetInt(KeySeatShapes, -1), DefaultSeatShapes);
+        int speed = store.GetInt(KeyFastForwardSpeed, GameController.DefaultFastForwardSpeed);
+        FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
+    }
+
+    static bool Flag(int stored, bool fallback) => stored switch { 0 => false, 1 => true, _ => fallback };
+
+    void StoreInt(string key, int value)
+    {
+        var store = Store;
+        if (store == null) return;
+        store.SetInt(key, value);
+        store.Save();
+    }
+
+    void ApplyMusic() => AudioManager.SetMusicVolume(AudioManager.MusicVolume * MusicVolume / 100f);
+
+    /// <summary>The effect players of the audio manager's pool play at the effects volume; the global volume stays
+    /// the sound toggle's.</summary>
+    void ApplyEffects()
+    {
+        var pool = AudioManager.audioObject;
+        if (pool == null) return;
+        float level = EffectsVolume / 100f;
+        for (int i = 0; i < pool.Length; i++)
+            if (pool[i]?.source != null) pool[i].source.Volume = level;
+    }
+
+    void ApplySpeed()
+    {
+        var gc = Game ?? GameController.Instance;
+        if (gc != null) gc.FastForwardSpeed = FastForwardSpeed;
+    }
+}
