@@ -184,6 +184,7 @@ public static partial class MainScene
         // The panels, in drawing order: the end of the match and the rewards, the menus, then the banner over all.
         BuildRewards(rt, refs);
         BuildMenus(rt, refs);
+        BuildSoundAndTableMode(rt, refs);
         AttachHatPreviews(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
         refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
