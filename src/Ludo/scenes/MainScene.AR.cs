@@ -16,8 +16,9 @@ public static partial class MainScene
 
     /// <summary>Side of the glow plane: a little wider than the board.</summary>
     public const float GlowPlaneSize = GameArt.BoardHalfSize * 2.6f;
-    /// <summary>The glow plane hangs just under the board's centre.</summary>
-    public static readonly Vector3 GlowPlanePosition = new(0, GameArt.BoardBottom - 0.6f, 0);
+    /// <summary>The glow plane hangs under the board's centre, deep enough that, turned towards the board's camera,
+    /// it stays behind the board and only its rim shows around it.</summary>
+    public static readonly Vector3 GlowPlanePosition = new(0, GameArt.BoardBottom - 24f, 0);
 
     /// <summary>Table mode's scene data: the glow plane with its glow, and the references the controller keeps for it.</summary>
     static void BuildTableMode(Runtime rt, Refs refs)
