@@ -301,17 +301,15 @@ public static partial class MainScene
         return o;
     }
 
-    /// <summary>A menu button centred at <paramref name="at"/>; a click plays the button sound, then does <paramref name="onClick"/>.</summary>
+    /// <summary>A menu button centred at <paramref name="at"/> that does <paramref name="onClick"/>; its
+    /// <see cref="ButtonSound"/> plays the click sound, once a click.</summary>
     static Button MenuButton(Transform parent, string name, string label, Vector2 at, Vector2 size, Vector4 color, GameController gc,
         Action onClick, float fontSize, Vector4? textColor = null, float cornerRadius = 36)
     {
         var b = UIFactory.CreateButton(parent, name, label, size, color, textColor ?? Vector4.One, fontSize, cornerRadius);
         b.GetComponent<RectTransform>().AnchoredPosition = at;
-        if (onClick != null)
-        {
-            b.AddListener(gc.PlayButtonSound);
-            b.AddListener(onClick);
-        }
+        if (onClick != null) b.AddListener(onClick);
+        b.SceneObject.AddComponent<ButtonSound>();
         return b;
     }
 

@@ -191,6 +191,8 @@ public static partial class MainScene
         var gc = refs.Game;
         play.AddListener(gc.PlayButton);
         home.AddListener(gc.HomeButton);
+        play.SceneObject.AddComponent<ButtonSound>();
+        home.SceneObject.AddComponent<ButtonSound>();
 
         panel.SetActive(false);
         refs.GameOverPanel = gop;

@@ -185,6 +185,7 @@ public static partial class MainScene
         BuildRewards(rt, refs);
         BuildMenus(rt, refs);
         BuildSettings(rt, refs);
+        BuildSoundAndTableMode(rt, refs);
         AttachHatPreviews(rt, refs);
         BuildRewardedVideo(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);

@@ -4,8 +4,8 @@ using QuestionType = Ludo.QuestionPanelController.QuestionType;
 
 namespace Ludo;
 
-/// <summary>The menus and the in-game panel: their buttons, the answers of the question dialog, the online hooks,
-/// the social-network link and the reserved AR hooks.</summary>
+/// <summary>The menus and the in-game panel: their buttons, the answers of the question dialog, the online hooks
+/// and the social-network link. The table mode's hooks are in <c>GameController.AR.cs</c>.</summary>
 public sealed partial class GameController
 {
     /// <summary>The maker's page on the social network, opened by the main menu's button.</summary>
@@ -125,24 +125,6 @@ public sealed partial class GameController
 
     /// <summary>Opens the maker's page on the social network in the player's browser.</summary>
     public void FacebookButtonPressed() => Runtime.Services.Browser?.OpenUrl(SocialPageUrl);
-
-    // ---- table mode (augmented reality): reserved, they change nothing ----
-
-    public void OnARButtonPressed()
-    {
-    }
-
-    public void On_Pinch(float delta)
-    {
-    }
-
-    public void On_Twist(float degrees)
-    {
-    }
-
-    public void On_SimpleTap(Vector2 position)
-    {
-    }
 
     void ResetSeatRows()
     {

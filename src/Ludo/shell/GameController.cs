@@ -78,6 +78,28 @@ public sealed partial class GameController : Component
     /// <summary>Ring placed at the corner of the seat whose turn it is.</summary>
     public SceneObject _TurnRing;
 
+    // ---- table mode (augmented reality): reserved. The scene sets the references; nothing reads or writes any
+    // of these yet (GameController.AR.cs) ----
+
+    /// <summary>The table-mode button of the main menu.</summary>
+    public SceneObject _ARButton;
+    /// <summary>A text of table mode (the button's label).</summary>
+    public Text ARText;
+    /// <summary>The board's own camera, used while table mode is off.</summary>
+    public SceneObject _NonARCamera;
+    public bool _ARSupported;
+    public bool _AROn;
+    public bool _ARSearching;
+    /// <summary>Where the board stands: its centre.</summary>
+    public Transform Center;
+    /// <summary>The planes behind the board (its glow plane).</summary>
+    public SceneObject BackgroundPlanes;
+    public float _ScaleDelta;
+    public float _RotationDelta;
+    public Pose CurrentPose = Pose.Identity;
+    /// <summary>Status line of table mode, hidden.</summary>
+    public Text ARStatusText;
+
     // ---- movement ----
 
     /// <summary>The hop under way, or null.</summary>
