@@ -70,6 +70,22 @@ internal static unsafe class X11
     public static bool? CanOpenDisplay(string display)
     {
         if (!Available) return null;
+        // A busy server now and then refuses a connection for a moment ("Resource temporarily unavailable"): a
+        // refusal is tried again a few times before the display counts as unreachable. A server that does not answer
+        // at all is not waited for twice.
+        for (int attempt = 0; ; attempt++)
+        {
+            var answer = TryOpenDisplay(display, out bool timedOut);
+            if (answer || timedOut || attempt >= OpenRetries) return answer;
+            Thread.Sleep(40 << attempt);
+        }
+    }
+
+    /// <summary>Refused connections tried again before a display counts as unreachable.</summary>
+    const int OpenRetries = 4;
+
+    static bool TryOpenDisplay(string display, out bool timedOut)
+    {
         bool opened = false;
         var worker = new Thread(() =>
         {
@@ -85,7 +101,8 @@ internal static unsafe class X11
             _closeDisplay(d);
         }) { IsBackground = true, Name = "display check" };
         worker.Start();
-        return worker.Join(OpenTimeout) && opened;
+        timedOut = !worker.Join(OpenTimeout);
+        return !timedOut && opened;
     }
 
     // ---- raw button events of the X input extension (version 2.2) ----
