@@ -10,7 +10,7 @@ public enum SeatShape { Circle, Square, Triangle, Cross }
 /// <summary>
 /// The seat shapes as art: a distance function per shape, the masks painted from it (white with the shape in the
 /// alpha, so one mask serves every colour of ink), the flat marks that lie on the board, the ruff on a pawn's collar,
-/// the badges on the turn ring and the icons of the seat labels.
+/// the badge on the chest of a pawn seen from the side, the badges on the turn ring and the icons of the seat labels.
 /// Shape space: the shape fits a circle of radius 1 about the origin, +y up on the screen (towards −z on the board).
 /// </summary>
 public static partial class GameArt
@@ -148,8 +148,9 @@ public static partial class GameArt
     /// <summary>Height in the pawn's own space of the collar's top, where the ruff lies.</summary>
     const float CollarTop = 2.0f;
     /// <summary>Radius of the shape of the ruff in the pawn's own space: wide enough that every shape reaches out past
-    /// the neck and collar on all sides, narrower than the pawn's base.</summary>
-    public const float RuffRadius = 1.15f;
+    /// the neck and collar, and, rim and all, inside the pawn's tap box (so even pulsing it keeps clear of the next
+    /// square's pawn).</summary>
+    public const float RuffRadius = 1.1f;
 
     /// <summary>The ruff: a flat mark lying on the pawn's collar, under the head, in the pawn's own space. The neck
     /// hides the mark's middle, so from above the shape shows round the neck, and a hat on the head leaves it
@@ -161,6 +162,43 @@ public static partial class GameArt
         AddQuadFacing(b, new(-h, CollarTop, -h), new(h, CollarTop, -h), new(h, CollarTop, h), new(-h, CollarTop, h), Vector3.UnitY,
             new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         return b.Build("ruff");
+    }
+
+    /// <summary>Height of the middle of the chest badge and the half-side of its picture, in the pawn's own space.</summary>
+    const float ChestY = 1.1f, ChestHalf = 0.5f;
+
+    /// <summary>The chest badge, for pawns seen from the side (the winner on the podium, the hat previews): the shape
+    /// printed on the front of the body (towards +z), on a thin shell just outside it that follows the body's taper.
+    /// The picture runs left to right as seen from the front, its top up.</summary>
+    public static Mesh ChestBadgeMesh()
+    {
+        const int rows = 12, cols = 16;
+        const float lift = 1.02f;
+        var b = new MeshBuilder();
+        for (int j = 0; j <= rows; j++)
+        {
+            float y = ChestY + ChestHalf - 2 * ChestHalf * j / rows; // top row first
+            float r = BodyRadius(y) * lift;
+            float slope = (BodyRadius(y + 0.01f) - BodyRadius(y - 0.01f)) / 0.02f; // dr/dy
+            for (int i = 0; i <= cols; i++)
+            {
+                float u = (float)i / cols;
+                float arc = (0.5f - u) * 2 * ChestHalf; // +x is the viewer's right: u grows towards +x
+                float az = MathF.PI / 2 + arc / r;
+                var dir = new Vector3(MathF.Cos(az), 0, MathF.Sin(az));
+                var n = Vector3.Normalize(dir - Vector3.UnitY * slope);
+                b.AddVertex(dir * r + new Vector3(0, y, 0), n, new Vector2(u, (float)j / rows));
+            }
+        }
+        int row = cols + 1;
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                int a = j * row + i, c = a + row;
+                b.AddTriangle(a, c, c + 1);
+                b.AddTriangle(a, c + 1, a + 1);
+            }
+        return b.Build("chest badge");
     }
 
     // ---- the turn ring's badges ----
@@ -186,13 +224,13 @@ public static partial class GameArt
     public static Mesh RingBadgeMesh()
     {
         var b = new MeshBuilder();
+        Span<Vector2> profile = stackalloc Vector2[]
+        {
+            new(BadgeRadius - 0.06f, 0), new(BadgeRadius, 0.05f), new(BadgeRadius, BadgeThickness - 0.05f), new(BadgeRadius - 0.06f, BadgeThickness),
+        };
         for (int k = 0; k < BadgeCount; k++)
         {
             b.At(BadgeCentre(k) + new Vector3(0, BadgeTop - BadgeThickness, 0));
-            Span<Vector2> profile = stackalloc Vector2[]
-            {
-                new(BadgeRadius - 0.06f, 0), new(BadgeRadius, 0.05f), new(BadgeRadius, BadgeThickness - 0.05f), new(BadgeRadius - 0.06f, BadgeThickness),
-            };
             b.Lathe(profile, 32, smooth: true);
         }
         return b.Build("ring badges");

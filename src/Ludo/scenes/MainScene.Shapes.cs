@@ -15,15 +15,16 @@ public static partial class MainScene
         public Image[] SeatSwatches = new Image[4];
     }
 
-    /// <summary>Marks every seat's shape on its yard plate, its start square, the collars of its pawns (on the board,
-    /// on the winner's podium and in the hat preview), its seat label, and the turn ring's badges; all of them go
-    /// into <see cref="Refs.SeatShapes"/>, which shows or hides them together.</summary>
+    /// <summary>Marks every seat's shape on its yard plate, its start square, the collars of its pawns on the board,
+    /// the chests of its pawn on the winner's podium and in its hat preview, its seat label, and the turn ring's
+    /// badges; all of them go into <see cref="Refs.SeatShapes"/>, which shows or hides them together.</summary>
     static void BuildSeatShapes(Runtime rt, Refs refs)
     {
         var shapes = refs.SeatShapes;
         var root = new SceneObject(rt, "Seat Shape Marks");
         var markMesh = GameArt.ShapeMarkMesh();
         var ruffMesh = GameArt.RuffMesh();
+        var chestMesh = GameArt.ChestBadgeMesh();
         var ringMarks = new Material[4];
 
         for (int seat = 0; seat < 4; seat++)
@@ -33,7 +34,8 @@ public static partial class MainScene
             var colour = GameArt.SeatColors[seat];
             var onSeatColour = GameArt.ShapeInkOn(colour);
 
-            // The yard plate, between its four spots, and the start square's top.
+            // The yard plate, between its four spots, and the start square's top: flat marks laid on them, drawn with
+            // the solid meshes after the board and squares, so the pawns' soft shadows still fall over them.
             var corner = BoardLayout.CornerCentre(seat);
             var yard = LayMark(rt, root.Transform, "Yard Shape P" + n, markMesh,
                 new Material(GameArt.ShapeInkOn(GameArt.YardPlateColor(seat)), "yard shape " + n) { Texture = mask, Specular = 0.15f },
@@ -50,11 +52,14 @@ public static partial class MainScene
             // stays as it is. Drawn after the solid meshes, so the neck, the head and a hat cover what is behind them.
             var ruff = new Material(Vector4.One, "ruff " + n) { Texture = GameArt.RuffPicture(seat), Transparent = true, Specular = 0.3f };
             foreach (var piece in refs.Seats[seat]._Pieces)
-                shapes.Add(seat, SeatShapes.Place.Pawn, AddRuff(piece.SceneObject, ruffMesh, ruff));
+                shapes.Add(seat, SeatShapes.Place.Pawn, AddPart(piece.SceneObject, ruffMesh, ruff));
+            // The winner's pawn on the podium and the hat preview's pawn are seen from the side: they wear the shape
+            // on the chest instead.
+            var chest = new Material(onSeatColour, "chest shape " + n) { Texture = mask, Transparent = true, Specular = 0.4f };
             if (refs.GameOver?.Pieces[seat] != null)
-                shapes.Add(seat, SeatShapes.Place.WinnerPawn, AddRuff(refs.GameOver.Pieces[seat], ruffMesh, ruff));
+                shapes.Add(seat, SeatShapes.Place.WinnerPawn, AddPart(refs.GameOver.Pieces[seat], chestMesh, chest));
             if (refs.HatPreviews[seat]?.Pawn != null)
-                shapes.Add(seat, SeatShapes.Place.HatPreview, AddRuff(refs.HatPreviews[seat].Pawn.SceneObject, ruffMesh, ruff));
+                shapes.Add(seat, SeatShapes.Place.HatPreview, AddPart(refs.HatPreviews[seat].Pawn.SceneObject, chestMesh, chest));
 
             // The seat label: the shape in the seat's colour, with a light rim, where the round swatch is.
             var swatch = refs.SeatSwatches[seat];
@@ -105,7 +110,7 @@ public static partial class MainScene
         return r;
     }
 
-    static MeshRenderer AddRuff(SceneObject pawn, Mesh mesh, Material material)
+    static MeshRenderer AddPart(SceneObject pawn, Mesh mesh, Material material)
     {
         var r = pawn.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
