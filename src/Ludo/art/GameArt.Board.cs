@@ -118,7 +118,7 @@ public static partial class GameArt
             var rim = Mix(col, new Vector4(0, 0, 0, 1), 0.45f);
             float yh = cell / 2 + 2.9f;
             p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh), 2.6f), rim);
-            p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh - 0.3f), 2.3f), Mix(col, Vector4.One, 0.22f));
+            p.Shape(corner - new Vector2(yh), corner + new Vector2(yh), w => BoardPainter.RoundedBox(w, corner, new Vector2(yh - 0.3f), 2.3f), YardPlateColor(seat));
 
             // The home column: a band in the seat's colour from the arm's tip to a point at the goal.
             var home = BoardLayout.HomeCells(seat);

@@ -63,16 +63,31 @@ public static partial class GameArt
         return b.Build("goal");
     }
 
+    /// <summary>The pawn's outline from its base to its neck, as (radius, height): the base, the tapering body (from
+    /// the sixth point to the tenth), the collar; the ball head follows.</summary>
+    static readonly Vector2[] PawnProfile =
+    {
+        new(1.20f, 0.00f), new(1.20f, 0.16f), new(1.15f, 0.30f), new(1.02f, 0.38f), new(0.88f, 0.42f),
+        new(0.80f, 0.52f), new(0.68f, 0.80f), new(0.56f, 1.15f), new(0.47f, 1.50f), new(0.43f, 1.74f),
+        new(0.60f, 1.81f), new(0.70f, 1.89f), new(0.69f, 1.98f), new(0.52f, 2.04f), new(0.38f, 2.09f),
+    };
+
+    /// <summary>Radius of the pawn's tapering body at height <paramref name="y"/> (between 0.52 and 1.74).</summary>
+    static float BodyRadius(float y)
+    {
+        for (int i = 5; i < 9; i++)
+        {
+            var a = PawnProfile[i]; var b = PawnProfile[i + 1];
+            if (y <= b.Y) return a.X + (b.X - a.X) * Math.Clamp((y - a.Y) / (b.Y - a.Y), 0f, 1f);
+        }
+        return PawnProfile[9].X;
+    }
+
     /// <summary>A pawn turned on a lathe: a broad rounded base, a tapering body, a collar and a ball head.
     /// About 2.4 units wide and 3.1 high at scale 1, standing on its origin.</summary>
     public static Mesh PieceMesh()
     {
-        var profile = new List<Vector2>
-        {
-            new(1.20f, 0.00f), new(1.20f, 0.16f), new(1.15f, 0.30f), new(1.02f, 0.38f), new(0.88f, 0.42f),
-            new(0.80f, 0.52f), new(0.68f, 0.80f), new(0.56f, 1.15f), new(0.47f, 1.50f), new(0.43f, 1.74f),
-            new(0.60f, 1.81f), new(0.70f, 1.89f), new(0.69f, 1.98f), new(0.52f, 2.04f), new(0.38f, 2.09f),
-        };
+        var profile = new List<Vector2>(PawnProfile);
         // The head: a ball of radius 0.56 on the neck.
         const float headY = 2.55f, headR = 0.56f;
         float a0 = MathF.Asin((2.09f - headY) / headR);

@@ -14,14 +14,15 @@ public enum SquareKind { Track, Start, Home, Goal, Yard }
 public static partial class GameArt
 {
     /// <summary>Seat colours (red, green, blue, alpha). They differ in hue and also clearly in brightness, so that
-    /// players who cannot tell the hues apart still tell the seats apart: a deep blue, a bright yellow, a mid red and a
-    /// light-mid green.</summary>
+    /// players who cannot tell the hues apart still tell the seats apart: a deep blue, a bright yellow, a warm mid red
+    /// and a light-mid green. The blue is deep and the red warm enough that the two stay apart in brightness for
+    /// players without red-sensitive cones too (to whom red looks darker and blue lighter than to others).</summary>
     public static readonly Vector4[] SeatColors =
     {
-        new(0.10f, 0.27f, 0.78f, 1f),
+        new(0.08f, 0.12f, 0.62f, 1f),
         new(1.00f, 0.84f, 0.12f, 1f),
-        new(0.86f, 0.16f, 0.14f, 1f),
-        new(0.36f, 0.76f, 0.34f, 1f),
+        new(0.94f, 0.28f, 0.16f, 1f),
+        new(0.33f, 0.80f, 0.36f, 1f),
     };
 
     /// <summary>Light that fills the shadows.</summary>

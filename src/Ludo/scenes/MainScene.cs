@@ -188,6 +188,7 @@ public static partial class MainScene
         BuildSoundAndTableMode(rt, refs);
         AttachHatPreviews(rt, refs);
         BuildRewardedVideo(rt, refs);
+        BuildSeatShapes(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
         refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
 
@@ -232,6 +233,7 @@ public static partial class MainScene
             var sw = swatch.AddComponent<Image>();
             sw.Color = GameArt.SeatColors[seat];
             sw.CornerRadius = 20;
+            refs.SeatSwatches[seat] = sw;
             var name = UiBuild.Panel(rt, label.Transform, "Name", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
                 new Vector2(36, 0), new Vector2(-90, 0));
             var text = name.AddComponent<Text>();

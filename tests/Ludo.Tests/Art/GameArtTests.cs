@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Platform;
+using Ludo.ColourVision;
 using Xunit;
 
 namespace Ludo.Tests.Art;
@@ -59,18 +60,26 @@ public class GameArtTests
         Assert.Equal(6, shown.Count);
     }
 
-    [Fact]
-    public void Seat_colours_differ_in_brightness_as_well_as_hue()
+    [Theory]
+    [InlineData(Vision.Normal)]
+    [InlineData(Vision.Protanopia)]
+    [InlineData(Vision.Deuteranopia)]
+    [InlineData(Vision.Tritanopia)]
+    public void Seat_colours_differ_in_brightness_as_well_as_hue_for_every_kind_of_colour_vision(Vision vision)
     {
         var c = GameArt.SeatColors;
         Assert.Equal(4, c.Length);
+        static Vector3 Rgb(Vector4 v) => new(v.X, v.Y, v.Z);
         for (int a = 0; a < 4; a++)
             for (int b = a + 1; b < 4; b++)
             {
-                float gap = MathF.Abs(GameArt.Luminance(c[a]) - GameArt.Luminance(c[b]));
-                Assert.True(gap >= 0.08f, $"seats {a + 1} and {b + 1} differ in luminance by only {gap:0.000}");
-                Assert.True(Vector3.Distance(new Vector3(c[a].X, c[a].Y, c[a].Z), new Vector3(c[b].X, c[b].Y, c[b].Z)) > 0.4f);
+                // Seen with every cone, or with one kind missing (simulated), the seats stay apart in brightness by
+                // more than the 0.082 of the first seat colours.
+                float gap = MathF.Abs(ColourMaths.Luminance(Rgb(c[a]), vision) - ColourMaths.Luminance(Rgb(c[b]), vision));
+                Assert.True(gap > 0.085f, $"{vision}: seats {a + 1} and {b + 1} differ in luminance by only {gap:0.000}");
+                Assert.True(Vector3.Distance(Rgb(c[a]), Rgb(c[b])) > 0.4f);
             }
+        if (vision != Vision.Normal) return;
         // The text drawn on a seat colour is readable: dark on the light ones, light on the dark ones.
         for (int s = 0; s < 4; s++)
             Assert.True(MathF.Abs(GameArt.Luminance(GameArt.TextColorOn(c[s])) - GameArt.Luminance(c[s])) > 0.3f);
@@ -80,6 +89,8 @@ public class GameArtTests
     {
         new object[] { "board" }, new object[] { "square" }, new object[] { "goal" },
         new object[] { "piece" }, new object[] { "die" }, new object[] { "ring" },
+        new object[] { "shape mark" }, new object[] { "ruff" }, new object[] { "ring badges" }, new object[] { "ring badge marks" },
+        new object[] { "chest badge" },
     };
 
     static Mesh MakeMesh(string name) => name switch
@@ -90,6 +101,11 @@ public class GameArtTests
         "piece" => GameArt.PieceMesh(),
         "die" => GameArt.DieMesh(),
         "ring" => GameArt.RingMesh(),
+        "shape mark" => GameArt.ShapeMarkMesh(),
+        "ruff" => GameArt.RuffMesh(),
+        "ring badges" => GameArt.RingBadgeMesh(),
+        "ring badge marks" => GameArt.RingBadgeMarksMesh(),
+        "chest badge" => GameArt.ChestBadgeMesh(),
         _ => throw new ArgumentException(name),
     };
 
