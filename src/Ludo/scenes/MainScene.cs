@@ -185,6 +185,7 @@ public static partial class MainScene
         BuildRewards(rt, refs);
         BuildMenus(rt, refs);
         AttachHatPreviews(rt, refs);
+        BuildDicePanel(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
         refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
 

@@ -33,6 +33,7 @@ public sealed partial class GameController
         bool typing = _typing;
         _typing = UISystem.Find(Runtime)?.Focused != null;
         if (typing || _typing) return;
+        if (DicePanelKeys(input)) return;
 
         var q = _QuestionPanelController;
         if (q != null && q.IsOpen)
