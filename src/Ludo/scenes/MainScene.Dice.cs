@@ -119,8 +119,8 @@ public static partial class MainScene
         col.Sixes.RectTransform.AnchoredPosition = new Vector2(0, -135);
         col.Forced = UIFactory.CreateText(t, "Forced", "", 26, new Vector2(380, 36), TextAlignment.MiddleCenter, Muted);
         col.Forced.RectTransform.AnchoredPosition = new Vector2(0, -175);
-        col.Sentence = UIFactory.CreateText(t, "Check", "", 30, new Vector2(370, 96), TextAlignment.MiddleCenter, Muted, bold: true);
-        col.Sentence.RectTransform.AnchoredPosition = new Vector2(0, -243);
+        col.Sentence = UIFactory.CreateText(t, "Check", "", 28, new Vector2(376, 100), TextAlignment.MiddleCenter, Muted, bold: true);
+        col.Sentence.RectTransform.AnchoredPosition = new Vector2(0, -242);
         return col;
     }
 

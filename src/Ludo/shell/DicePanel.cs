@@ -35,7 +35,8 @@ public sealed class DicePanel : Component
 
     /// <summary>Column width and the room between columns, in canvas units.</summary>
     public const float ColumnWidth = 400, ColumnGap = 16;
-    /// <summary>Height of the tallest bar; a fair die's line stands at half of it unless a bar is taller than twice that.</summary>
+    /// <summary>Height of the tallest bar; a fair die's line stands at two thirds of it unless a bar is taller than 1.5
+    /// times the fair count.</summary>
     public const float ChartHeight = 230;
     /// <summary>Bottom of the bars, from the bottom of the chart.</summary>
     public const float BarBase = 0;
@@ -116,7 +117,7 @@ public sealed class DicePanel : Component
         double expected = check.Rolls / (double)DiceRoll.Faces;
         int most = 0;
         foreach (int c in faces) most = Math.Max(most, c);
-        double top = Math.Max(most, 2 * expected);
+        double top = Math.Max(most, 1.5 * expected);
         float scale = top > 0 ? (float)(ChartHeight / top) : 0f;
         for (int f = 0; f < DiceRoll.Faces; f++)
         {

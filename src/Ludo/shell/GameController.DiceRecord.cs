@@ -104,7 +104,10 @@ public sealed partial class GameController
         var ci = CultureInfo.InvariantCulture;
         var sb = new StringBuilder(256 + 160 * seats.Count);
         sb.Append("Dice of the match (forced sixes counted apart and left out of the check):").AppendLine();
-        sb.Append("seat  name              1     2     3     4     5     6  forced  sixes  expected  chi-square  p-value  check").AppendLine();
+        sb.Append("seat".PadRight(6)).Append("name".PadRight(16));
+        for (int f = 1; f <= DiceRoll.Faces; f++) sb.Append(f.ToString(ci).PadLeft(6));
+        sb.Append("forced".PadLeft(8)).Append("sixes".PadLeft(7)).Append("expected".PadLeft(10)).Append("chi-square".PadLeft(12))
+            .Append("p-value".PadLeft(9)).Append("  check").AppendLine();
         for (int i = 0; i < seats.Count; i++)
         {
             int s = seats[i];

@@ -79,7 +79,7 @@ public static class SimulationReport
         }
         sb.Append("per match                    mean      sd").AppendLine();
         Row(sb, "turns", turns);
-        Row(sb, "game minutes", minutes);
+        Row(sb, "minutes (simulated)", minutes);
         Row(sb, "captures", captures);
         sb.AppendLine();
 
@@ -90,7 +90,7 @@ public static class SimulationReport
             if (o.WatchdogFired > 0) matchesFired++;
         }
         sb.Append(ci, $"watchdog fired       {fired:N0} times, in {matchesFired:N0} of {matches:N0} matches ({Rate(fired, matches)} per match)").AppendLine();
-        sb.Append(ci, $"unfinished           {matches - done:N0} matches (no winner within {MatchStream.GameTimeLimit / 3600:0} h of game time)").AppendLine();
+        sb.Append(ci, $"unfinished           {matches - done:N0} matches (no winner within {MatchStream.GameTimeLimit / 3600:0} h of simulated time)").AppendLine();
 
         var faces = new int[DiceRoll.Faces];
         long forced = 0;
@@ -116,7 +116,7 @@ public static class SimulationReport
         double game = 0;
         foreach (var o in outcomes) game += o.Seconds;
         double wall = Math.Max(wallSeconds, 1e-9);
-        return string.Format(ci, "speed                {0:N1} matches per second, {1:N0} game seconds per wall second ({2:N1} s of wall time, {3} {4})",
+        return string.Format(ci, "speed                {0:N1} matches per second, {1:N0} simulated seconds per wall second ({2:N1} s of wall time, {3} {4})",
             outcomes.Count / wall, game / wall, wallSeconds, workers, workers == 1 ? "worker" : "workers") + Environment.NewLine;
     }
 
