@@ -18,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Whole matches from the command line, headless: no window, no sound device.
+        if (Sim.Simulation.IsAsked(args)) return Sim.Simulation.RunFromCommandLine(args);
         GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
         bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
         return DesktopHost.Run("Ludo 3D", rt =>

@@ -284,7 +284,8 @@ public sealed partial class GameController
         _DiceNumber = -1;
         int result = number;
         // The forced six is drawn first, and only while every piece of the seat is in the yard.
-        if (allInYard && Runtime.Services.Uniform.Value() > ForcedSixAbove) result = 6;
+        bool forced = allInYard && Runtime.Services.Uniform.Value() > ForcedSixAbove;
+        if (forced) result = 6;
         else if (result < 0) result = DrawDieValue();
 
         AudioManager.PlayDiceRollSound();
@@ -300,6 +301,7 @@ public sealed partial class GameController
             yield return Wait.PhysicsStep;
         }
         if (result >= 1 && result <= 6) _Dice.EulerAngles = GameArt.DieFaceEuler[result];
+        NoteRoll(result, forced);
         _DiceNumber = result;
         yield return null;
     }
@@ -377,6 +379,7 @@ public sealed partial class GameController
             if (seat == null || seat._Pieces[0] == null) continue;
             settings.SetString(seat._Pieces[0].Tag, SavedSeatLine(seat, capturePending));
         }
+        SaveRollRecord(settings);
         settings.Save();
     }
 
@@ -442,6 +445,7 @@ public sealed partial class GameController
         ads?.RecordConsent(accepted);
         settings.Save();
         HatController.Instance?.SaveUnlockedHats();
+        LogRollTable();
     }
 
     /// <summary>Whether seat <paramref name="n"/> is played by the computer. For a match set up here the seat type

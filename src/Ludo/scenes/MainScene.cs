@@ -189,6 +189,7 @@ public static partial class MainScene
         AttachHatPreviews(rt, refs);
         BuildRewardedVideo(rt, refs);
         BuildSeatShapes(rt, refs);
+        BuildDicePanel(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
         refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
 

@@ -36,6 +36,7 @@ public sealed partial class GameController
         _typing = UISystem.Find(Runtime)?.Focused != null;
         _fastForwardKeyHeld = !typing && !_typing && input.GetKey(Key.F);
         if (typing || _typing) return;
+        if (DicePanelKeys(input)) return;
 
         var q = _QuestionPanelController;
         if (q != null && q.IsOpen)

@@ -82,6 +82,7 @@ public sealed partial class GameController
         // Until this match first changes turn there is nothing of it to continue, and an older save must not be
         // continued with this match's names and first seat.
         settings.SetInt(KeyLocal, 0);
+        StartRollRecord(settings);
         settings.Save();
 
         StartTurn();
@@ -143,6 +144,7 @@ public sealed partial class GameController
         _MatchRecord = MatchRecord.FromDictionary(match);
         _IsLocal = true;
         KeepSeatTypes(_MatchRecord, saved.Computer);
+        LoadRollRecord(settings, saved);
         settings.Save();
         StartTurn();
     }

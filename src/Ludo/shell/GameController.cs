@@ -139,6 +139,13 @@ public sealed partial class GameController : Component
     public SceneObject _SettingsPanel;
     public SceneObject _SettingsBackButton;
 
+    // ---- the dice record ----
+
+    /// <summary>Every roll of the running match, by seat; kept with the saved game under its own key.</summary>
+    public RollRecord _RollRecord = new();
+    /// <summary>The panel that shows the record, opened by the DICE buttons.</summary>
+    public DicePanel _DicePanel;
+
     // ---- lifecycle ----
 
     /// <summary>Seconds a computer seat may wait on a move before the watchdog lets the turn go on.</summary>

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>The dice record: every roll of the match noted as it lands, kept with the saved game under a key of its
+/// own, read back when the match is continued, shown by the DICE panel and written to the log as a table when the
+/// match ends.</summary>
+public sealed partial class GameController
+{
+    /// <summary>The settings-store key of the dice record (a string, see <see cref="RollRecord"/>). It goes with the
+    /// rest of the store when a match ends.</summary>
+    public const string KeyDiceRecord = "DiceRecord";
+
+    /// <summary>Notes the roll that just landed for the seat in turn.</summary>
+    void NoteRoll(int value, bool forced)
+    {
+        if (_CurrentPlayer == null) return;
+        _RollRecord.Add(Array.IndexOf(_Players, _CurrentPlayer), value, forced);
+    }
+
+    /// <summary>A new match starts with no rolls, in memory and in the store.</summary>
+    void StartRollRecord(SettingsStore settings)
+    {
+        _RollRecord.Clear();
+        settings.SetString(KeyDiceRecord, _RollRecord.ToStored());
+    }
+
+    /// <summary>Written with the saved game at every change of turn.</summary>
+    void SaveRollRecord(SettingsStore settings) => settings.SetString(KeyDiceRecord, _RollRecord.ToStored());
+
+    /// <summary>Reads the record kept with the saved game. One that is missing or cannot be read is dropped with a
+    /// log line and the match goes on with a fresh record; it never stops the match from being continued.</summary>
+    void LoadRollRecord(SettingsStore settings, SavedGame saved)
+    {
+        string problem;
+        if (!settings.HasKey(KeyDiceRecord)) problem = "none was kept with the saved game";
+        else
+        {
+            string stored = settings.GetString(KeyDiceRecord, null);
+            if (stored == null) problem = "it is not text";
+            else if (RollRecord.TryParse(stored, out var record, out problem) && SeatsAgree(record, saved, out problem))
+            {
+                _RollRecord.CopyFrom(record);
+                return;
+            }
+        }
+        Log.Line("Dice record dropped (" + problem + "): the continued match starts a fresh one");
+        _RollRecord.Clear();
+    }
+
+    /// <summary>A record with rolls for a seat the saved game has off is not this match's.</summary>
+    static bool SeatsAgree(RollRecord record, SavedGame saved, out string problem)
+    {
+        for (int s = 0; s < RollRecord.Seats; s++)
+        {
+            if (record.Rolls(s) == 0 || saved.Plays[s]) continue;
+            problem = $"seat {s + 1} has rolls but does not play";
+            return false;
+        }
+        problem = null;
+        return true;
+    }
+
+    /// <summary>The seat indexes the record speaks of, in seat order: the seats of the match, and any other seat
+    /// that has rolls.</summary>
+    public List<int> SeatsInRecord()
+    {
+        var seats = new List<int>(4);
+        for (int s = 0; s < RollRecord.Seats; s++)
+        {
+            bool plays = _MatchRecord != null && _MatchRecord.IndexOfSeat(s + 1) >= 0;
+            if (plays || _RollRecord.Rolls(s) > 0) seats.Add(s);
+        }
+        return seats;
+    }
+
+    /// <summary>The name a seat goes by in the record: the id it shows on the board.</summary>
+    public string SeatNameInRecord(int seat)
+    {
+        string shown = seat >= 0 && seat < _Players.Length ? _Players[seat]?.NameText?.Value : null;
+        return string.IsNullOrWhiteSpace(shown) ? "Seat " + (seat + 1) : shown;
+    }
+
+    /// <summary>The DICE buttons (the pause question and the end-of-match panel): shows the dice panel.</summary>
+    public void DiceButton() => _DicePanel?.Open();
+
+    /// <summary>While the dice panel is open, Esc, Enter or Space closes it and nothing else takes the key.</summary>
+    bool DicePanelKeys(InputState input)
+    {
+        if (_DicePanel == null || !_DicePanel.IsOpen) return false;
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) _DicePanel.Close();
+        return true;
+    }
+
+    /// <summary>Writes the match's dice to the log as one block: a row per seat with the count of each face, the
+    /// forced sixes, the sixes against the number expected, the chi-square test and its sentence.</summary>
+    void LogRollTable() => Log.Line(RollTable(_RollRecord, SeatsInRecord(), SeatNameInRecord));
+
+    /// <summary>The log's table of <paramref name="record"/> for <paramref name="seats"/>.</summary>
+    public static string RollTable(RollRecord record, IReadOnlyList<int> seats, Func<int, string> nameOf)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(256 + 160 * seats.Count);
+        sb.Append("Dice of the match (forced sixes counted apart and left out of the check):").AppendLine();
+        sb.Append("seat".PadRight(6)).Append("name".PadRight(16));
+        for (int f = 1; f <= DiceRoll.Faces; f++) sb.Append(f.ToString(ci).PadLeft(6));
+        sb.Append("forced".PadLeft(8)).Append("sixes".PadLeft(7)).Append("expected".PadLeft(10)).Append("chi-square".PadLeft(12))
+            .Append("p-value".PadLeft(9)).Append("  check").AppendLine();
+        for (int i = 0; i < seats.Count; i++)
+        {
+            int s = seats[i];
+            string name = nameOf(s);
+            if (name.Length > 16) name = name.Substring(0, 16);
+            Row(sb, (s + 1).ToString(ci), name, record.FaceCounts(s), record.Forced(s));
+            sb.AppendLine();
+        }
+        int forced = 0;
+        for (int s = 0; s < RollRecord.Seats; s++) forced += record.Forced(s);
+        Row(sb, "all", "", record.AllFaceCounts(), forced);
+        return sb.ToString();
+
+        static void Row(StringBuilder sb, string seat, string name, int[] faces, int forced)
+        {
+            var ci = CultureInfo.InvariantCulture;
+            var check = DiceCheck.Of(faces);
+            sb.Append(seat.PadRight(6)).Append(name.PadRight(16));
+            foreach (int c in faces) sb.Append(c.ToString(ci).PadLeft(6));
+            sb.Append(forced.ToString(ci).PadLeft(8));
+            sb.Append(faces[DiceRoll.Faces - 1].ToString(ci).PadLeft(7));
+            sb.Append((check.Rolls / (double)DiceRoll.Faces).ToString("0.0", ci).PadLeft(10));
+            sb.Append((check.Enough ? check.ChiSquare.ToString("0.00", ci) : "-").PadLeft(12));
+            sb.Append((check.Enough ? check.P.ToString("0.0000", ci) : "-").PadLeft(9));
+            sb.Append("  ").Append(check.Sentence);
+        }
+    }
+}
