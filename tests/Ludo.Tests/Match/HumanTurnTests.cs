@@ -7,19 +7,10 @@ namespace Ludo.Tests.Match;
 
 public class HumanTurnTests
 {
-    /// <summary>A continued match: seat 1 human ("Player 1") with the given fields, seat 2 a computer in its yard, seat 1 to move.</summary>
-    static MatchFixture HumanToMove(string seat1Fields)
-    {
-        var m = new MatchFixture();
-        m.Save(0, new[] { "HUMAN " + seat1Fields, "AI -1 -1 -1 -1 ", "", "" }, new[] { "Player 1", null, null, null });
-        m.Game.LoadLocalGame();
-        return m;
-    }
-
     [Fact]
     public void The_die_invites_a_tap_spins_exactly_one_second_and_lands_on_its_face()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.UntilRollInvited();
         Assert.NotNull(m.Game.DiceTweener);
         Assert.True(m.Game.DiceTweener.IsActive);
@@ -54,7 +45,7 @@ public class HumanTurnTests
     [InlineData(0.1f, new byte[] { 251 }, 6, 0)]
     public void In_a_full_yard_a_uniform_draw_above_three_quarters_forces_a_six(float draw, byte[] bytes, int shown, int left)
     {
-        using var m = HumanToMove("-1 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("-1 -1 -1 -1 ");
         m.UntilRollInvited();
         m.Uniform.EnqueueValue(draw);
         m.Bytes.Enqueue(bytes);
@@ -68,7 +59,7 @@ public class HumanTurnTests
     [Fact]
     public void Off_the_full_yard_no_uniform_draw_is_made()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.UntilRollInvited();
         m.Uniform.EnqueueValue(0.99f);
         m.Dice(2);
@@ -81,7 +72,7 @@ public class HumanTurnTests
     [Fact]
     public void A_refused_tap_keeps_the_choice_open_and_a_legal_tap_moves_and_passes_the_turn()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.UntilRollInvited();
         m.Dice(3);
         m.TapDie();
@@ -122,7 +113,7 @@ public class HumanTurnTests
     [Fact]
     public void Three_sixes_move_twice_and_forfeit_the_third()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.Dice(6, 6, 6);
         for (int i = 0; i < 2; i++)
         {
@@ -142,7 +133,7 @@ public class HumanTurnTests
     [Fact]
     public void A_six_then_a_lower_value_gives_two_moves()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.Dice(6, 2);
         m.UntilRollInvited();
         m.TapDie();
@@ -160,7 +151,7 @@ public class HumanTurnTests
     [Fact]
     public void Only_the_first_roll_of_a_turn_that_allows_no_move_pauses_a_second()
     {
-        using var m = HumanToMove("-1 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("-1 -1 -1 -1 ");
         m.Dice(3, 3, 3);
         m.Uniform.EnqueueValue(0, 0, 0);
         var gaps = new List<double>();
@@ -183,7 +174,7 @@ public class HumanTurnTests
     [Fact]
     public void A_six_from_a_full_yard_brings_a_piece_out_and_ends_the_turn()
     {
-        using var m = HumanToMove("-1 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("-1 -1 -1 -1 ");
         m.UntilRollInvited();
         m.Uniform.EnqueueValue(0.9f);
         m.TapDie();

@@ -7,18 +7,10 @@ namespace Ludo.Tests.Match;
 /// <summary>The roll and the piece choice asked for from the keyboard go through the same checks as the taps, once.</summary>
 public class KeyPathTests
 {
-    static MatchFixture HumanToMove(string seat1Fields)
-    {
-        var m = new MatchFixture();
-        m.Save(0, new[] { "HUMAN " + seat1Fields, "AI -1 -1 -1 -1 ", "", "" }, new[] { "Player 1", null, null, null });
-        m.Game.LoadLocalGame();
-        return m;
-    }
-
     [Fact]
     public void A_roll_asked_for_while_the_die_invites_rolls_once_and_is_refused_otherwise()
     {
-        using var m = HumanToMove("10 -1 -1 -1 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 -1 ");
         m.Dice(2, 5);
         m.UntilRollInvited();
         Assert.True(m.Game.RequestRoll());
@@ -47,7 +39,7 @@ public class KeyPathTests
     [Fact]
     public void A_piece_asked_for_gets_the_taps_checks_messages_and_log_lines_once()
     {
-        using var m = HumanToMove("10 -1 -1 44 ");
+        using var m = MatchFixture.HumanToMove("10 -1 -1 44 ");
         m.Dice(3);
         m.UntilRollInvited();
         Assert.True(m.Game.RequestRoll());
@@ -78,7 +70,7 @@ public class KeyPathTests
     [InlineData("41 20 -1 -1 ", 4, 0b0010)]   // 41 + 4 runs past the goal
     public void The_key_numbers_show_beside_the_pieces_the_die_lets_move(string fields, int die, int mask)
     {
-        using var m = HumanToMove(fields);
+        using var m = MatchFixture.HumanToMove(fields);
         m.Dice(die);
         m.UntilRollInvited();
         m.TapDie();

@@ -58,6 +58,15 @@ public sealed class MatchFixture : IDisposable
         Game.PlayButton();
     }
 
+    /// <summary>A continued match: seat 1 human ("Player 1") with the given fields, seat 2 a computer in its yard, seat 1 to move.</summary>
+    public static MatchFixture HumanToMove(string seat1Fields)
+    {
+        var m = new MatchFixture();
+        m.Save(0, new[] { "HUMAN " + seat1Fields, "AI -1 -1 -1 -1 ", "", "" }, new[] { "Player 1", null, null, null });
+        m.Game.LoadLocalGame();
+        return m;
+    }
+
     /// <summary>Writes a saved game: seat lines for seats 1–4 ("" for off), the stored names, the seat in turn, "local" 1.</summary>
     public void Save(int current, string[] lines, string[] names = null)
     {
