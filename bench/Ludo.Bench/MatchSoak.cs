@@ -11,14 +11,6 @@ namespace Ludo.Bench;
 /// </summary>
 public static class MatchSoak
 {
-    /// <summary>Bytes from a seeded generator, so a soak can be run again exactly.</summary>
-    sealed class SeededBytes : IRandomBytes
-    {
-        readonly Random _random;
-        public SeededBytes(int seed) { _random = new Random(seed); }
-        public byte NextByte() => (byte)_random.Next(256);
-    }
-
     /// <summary>Counts the watchdog's firings: its Update runs before the controller's, and sees the counter over the limit.</summary>
     sealed class WatchdogProbe : Component
     {
@@ -55,7 +47,7 @@ public static class MatchSoak
 
         var host = new HeadlessHost(uniformSeed: seed);
         var rt = host.Runtime;
-        rt.Services.RandomBytes = new SeededBytes(seed);
+        rt.Services.RandomBytes = new SeededRandomBytes(seed);
         WatchdogProbe probe = null;
         MainScene.Refs refs = null;
         rt.Build(() =>

@@ -28,6 +28,15 @@ public sealed class CryptoRandomBytes : IRandomBytes
     }
 }
 
+/// <summary>Bytes from a seeded generator, for simulations and soaks that must play the same again from the same
+/// seed. Not for the die of a real match.</summary>
+public sealed class SeededRandomBytes : IRandomBytes
+{
+    readonly Random _random;
+    public SeededRandomBytes(int seed) { _random = new Random(seed); }
+    public byte NextByte() => (byte)_random.Next(256);
+}
+
 /// <summary>Bytes a test chose, handed out in order. Running out is a mistake in the test, so it throws.</summary>
 public sealed class ScriptedRandomBytes : IRandomBytes
 {

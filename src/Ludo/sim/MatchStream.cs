@@ -67,14 +67,6 @@ public sealed class MatchStream : IDisposable
     /// <summary>The frame is the physics step: every physics step has a frame of its own, as at 50 frames a second.</summary>
     public const float FrameTime = Clock.FixedStep;
 
-    /// <summary>Die bytes from a seeded generator.</summary>
-    sealed class SeededBytes : IRandomBytes
-    {
-        readonly Random _random;
-        public SeededBytes(int seed) { _random = new Random(seed); }
-        public byte NextByte() => (byte)_random.Next(256);
-    }
-
     /// <summary>Watches the match from outside, before the game controller's own update of each frame: the seat in
     /// turn (each change is a new turn), pieces sent back to their yard (captures) and the computer's watchdog.</summary>
     sealed class MatchProbe : Component
@@ -132,7 +124,7 @@ public sealed class MatchStream : IDisposable
         var services = new Services
         {
             Settings = settings,
-            RandomBytes = new SeededBytes(SeedFor(seed, stream, 1)),
+            RandomBytes = new SeededRandomBytes(SeedFor(seed, stream, 1)),
         };
         _host = new HeadlessHost(services: services, uniformSeed: SeedFor(seed, stream, 2)) { FrameTime = FrameTime };
         var rt = _host.Runtime;
