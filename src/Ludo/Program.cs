@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        FirstFrameReport.Step("main");
         GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
         bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
         return DesktopHost.Run("Ludo 3D", rt =>

@@ -152,7 +152,9 @@ public static class DesktopHost
         Fonts.BeginFinding(); // fontconfig answers while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        FirstFrameReport.Step("opening the window");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        FirstFrameReport.Step("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Line("The window could not be opened.");
@@ -181,7 +183,9 @@ public static class DesktopHost
             // The host paces the frames itself (raylib's pacing would sleep through the input, see FramePacer).
             Raylib.SetTargetFPS(0);
 
+            FirstFrameReport.Step("renderer ready");
             setup(rt);
+            FirstFrameReport.Step("scenes set up");
 
             device = new RaylibInputDevice();
             var input = new RaylibInput(device);
@@ -192,6 +196,7 @@ public static class DesktopHost
             int timeCount = 0;
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
+            bool exitAfterFirst = FirstFrameReport.ExitAfterFirstFrame;
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
                 double delta = pacer.WaitForNextFrame(options.Uncapped ? 0 : rt.Screen.TargetFrameRate, pollWhileWaiting);
@@ -221,6 +226,15 @@ public static class DesktopHost
                     {
                         LogFrameStats(times);
                         timeCount = 0;
+                    }
+                }
+                if (frame == 1)
+                {
+                    FirstFrameReport.Step("first frame shown");
+                    if (exitAfterFirst)
+                    {
+                        FirstFrameReport.Print();
+                        break;
                     }
                 }
                 if (lastFrame) break;

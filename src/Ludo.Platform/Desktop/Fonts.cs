@@ -487,8 +487,10 @@ internal static unsafe class Fonts
     {
         if (_loaded) return;
         _loaded = true;
+        FirstFrameReport.Step("fonts: loading");
         _regular = Load(RegularPattern, "DejaVuSans.ttf");
         _bold = Load(BoldPattern, "DejaVuSans-Bold.ttf");
+        FirstFrameReport.Step("fonts: loaded");
     }
 
     public static void Unload()
