@@ -11,7 +11,9 @@ public static class Program
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        FirstFrameReport.Step("opening the window");
         Raylib.InitWindow(1280, 720, "bare raylib");
+        FirstFrameReport.Step("window open");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(30, 36, 51, 255));

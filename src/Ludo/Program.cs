@@ -19,7 +19,10 @@ public static class Program
     public static int Main(string[] args)
     {
         FirstFrameReport.Step("main");
-        GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
+        // The slow pixel and sample work starts on workers at once, while the window opens: the board's pictures,
+        // then the sound effects (the music after them); the window host starts the fonts the same way.
+        GameArt.BeginPainting();
+        GameSounds.BeginLoading();
         bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
         return DesktopHost.Run("Ludo 3D", rt =>
         {

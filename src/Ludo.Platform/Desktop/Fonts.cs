@@ -137,6 +137,14 @@ internal sealed unsafe class FontFace
         return TryGlyph(c, out _, out _) && !_missing.Contains(c);
     }
 
+    /// <summary>Loads now whatever glyphs of <paramref name="text"/> no page has yet (a scene load does, so that its
+    /// first frames do not).</summary>
+    public void Prepare(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+            if (!TryGlyph(text[i], out _, out _)) { EnsureGlyphs(text); return; }
+    }
+
     /// <summary>Loads, in one go, every character of <paramref name="text"/> that no page has yet.</summary>
     void EnsureGlyphs(ReadOnlySpan<char> text)
     {

@@ -28,6 +28,21 @@ internal sealed unsafe class UiRenderer : IPainter
         _scene = scene;
     }
 
+    // ---- the scene load ----
+
+    /// <summary>Loads the fonts (when they are not yet) and the glyphs of every text of a scene just built, active or
+    /// not, so that drawing it never stops to rasterise.</summary>
+    public void PrepareTexts(Runtime rt, List<Text> texts)
+    {
+        Fonts.EnsureLoaded();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            try { Fonts.Get(t.Bold).Prepare(t.Value); }
+            catch (Exception e) { ReportOnce(e); }
+        }
+    }
+
     // ---- UI canvases ----
 
     public void DrawUI(Runtime rt)

@@ -88,7 +88,9 @@ public sealed class AudioManager : Component
         if (audioManager == this) audioManager = null;
     }
 
-    /// <summary>The endless music routine: the next track in playlist order (or a random one), then wait its length.</summary>
+    /// <summary>The endless music routine: the next track in playlist order (or a random one), then wait its length.
+    /// A track still being made (the music is made in the background while the game starts, see
+    /// <see cref="GameSounds"/>) is waited for, a frame at a time.</summary>
     public IEnumerator MusicRoutine()
     {
         while (true)
@@ -96,12 +98,13 @@ public sealed class AudioManager : Component
             AudioClip clip;
             if (shuffle)
             {
-                clip = musicList[Runtime.Services.Uniform.Range(0, musicList.Length)];
+                int pick = Runtime.Services.Uniform.Range(0, musicList.Length);
+                while ((clip = Volatile.Read(ref musicList[pick])) == null) yield return null;
             }
             else
             {
                 if ((uint)currentTrackID >= (uint)musicList.Length) currentTrackID = 0;
-                clip = musicList[currentTrackID];
+                while ((clip = Volatile.Read(ref musicList[currentTrackID])) == null) yield return null;
                 currentTrackID++;
                 if (currentTrackID == musicList.Length) currentTrackID = 0;
             }
