@@ -192,6 +192,7 @@ public static class DesktopHost
 
             device = new RaylibInputDevice();
             var input = new RaylibInput(device);
+            FirstFrameReport.Step("input ready");
             Action pollWhileWaiting = input.PollAndCapture;
             var pacer = FramePacer.ForThisMachine();
             bool fullscreen = false;

@@ -29,7 +29,8 @@ internal static unsafe class FirstFrameReport
     {
         if (!Tracing) return;
         double ms = Stopwatch.GetElapsedTime(Started).TotalMilliseconds;
-        try { Console.Error.WriteLine($"startup {ms,8:0.0} ms  [{Environment.CurrentManagedThreadId,2}] {what}"); }
+        Usage(out double cpu, out _);
+        try { Console.Error.WriteLine($"startup {ms,8:0.0} ms  cpu {cpu,6:0} ms  [{Environment.CurrentManagedThreadId,2}] {what}"); }
         catch (IOException) { }
     }
 

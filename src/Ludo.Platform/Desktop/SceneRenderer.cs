@@ -106,7 +106,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     {
         var meshes = new List<Ludo.Platform.Mesh>();
         var textures = new List<Ludo.Platform.Texture>();
-        Collect(rt, meshes, textures, null);
+        var texts = new List<Text>();
+        Collect(rt, meshes, textures, texts);
+        // The fonts' rungs for the sizes of the scene's texts are rasterised on workers of their own meanwhile.
+        for (int i = 0; i < texts.Count; i++) Fonts.BeginPreparing(texts[i].Bold, UiRenderer.DrawnPixels(texts[i]));
         gpu.Prepare(textures);
     }
 
@@ -149,6 +152,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
 
     public void RenderSceneAndUI(Runtime rt)
     {
+        Fonts.UploadPrepared(); // a rung asked for since the last frame, once it is rasterised
         _gpu.BeginFrame();
         ViewsDrawn = 0;
         Raylib.BeginDrawing();
