@@ -147,7 +147,27 @@ public sealed class AudioManager : Component
         if (pos.HasValue) slot.thisT.Position = pos.Value;
         slot.source.Clip = clip;
         slot.source.Play();
-        audioManager.StartRoutine("ClearAudioObject", audioManager.ClearAudioObject(id, slot.source.Clip.Length));
+        audioManager.ClearAudioObjectAfter(id, slot.source.Clip.Length);
+    }
+
+    // Slots to free and when (game time): one timer per sound played, kept without allocating.
+    readonly List<(int Id, double At)> _timers = new(64);
+
+    /// <summary>Frees slot <paramref name="id"/> after <paramref name="duration"/> seconds of game time, whatever it
+    /// holds then (as <see cref="ClearAudioObject"/> does, without a routine per sound).</summary>
+    void ClearAudioObjectAfter(int id, float duration) => _timers.Add((id, Runtime.Clock.Time + duration));
+
+    public override void Update()
+    {
+        if (_timers.Count == 0) return;
+        double now = Runtime.Clock.Time + 1e-6;
+        for (int i = _timers.Count - 1; i >= 0; i--)
+        {
+            var (id, at) = _timers[i];
+            if (at > now) continue;
+            _timers.RemoveAt(i);
+            if (audioObject != null && (uint)id < (uint)audioObject.Length) audioObject[id].inUse = false;
+        }
     }
 
     /// <summary>Makes a manager (with a pool and no clips) in <paramref name="rt"/> if none exists.</summary>
