@@ -47,7 +47,8 @@ public static unsafe class FrameReport
                 if (k % 2 == 0) { g = GameWindow(); b = BareWindow(); }
                 else { b = BareWindow(); g = GameWindow(); }
                 games.Add(g); bares.Add(b); ratios.Add(g / b);
-                Console.WriteLine($"round {k + 1}: game {g:0.000} ms, bare {b:0.000} ms, ratio {g / b:0.000}");
+                Console.WriteLine($"round {k + 1}: game {g:0.000} ms, bare {b:0.000} ms, ratio {g / b:0.000}; " +
+                    $"the game's window allocated {LastAllocated} bytes over its {Measured} frames (every thread)");
             }
             Console.WriteLine($"steady frame over {rounds} rounds of {Measured} frames: game {Median(games):0.000} ms, bare {Median(bares):0.000} ms, " +
                 $"median ratio {Median(ratios):0.000}x (rounds from {ratios.Min():0.000} to {ratios.Max():0.000})");
@@ -58,6 +59,8 @@ public static unsafe class FrameReport
         }
         return 0;
     }
+
+    static long LastAllocated;
 
     static double Median(List<double> v)
     {
@@ -81,6 +84,7 @@ public static unsafe class FrameReport
             });
             rt.Scenes.LoadNow(0);
         }, _ => 0, options);
+        LastAllocated = meter.Allocated;
         return meter.Median;
     }
 
@@ -91,20 +95,23 @@ public static unsafe class FrameReport
         readonly JitSettle _settle = new();
         readonly double[] _times = new double[Measured];
         int _count = -1;
-        long _last;
+        long _last, _allocatedAtStart;
         public double Median;
+        /// <summary>Bytes allocated on every thread of the process over the measured frames.</summary>
+        public long Allocated;
 
         public override void Update()
         {
             long now = Stopwatch.GetTimestamp();
             if (_count < 0)
             {
-                if (_settle.Settled()) { _count = 0; _last = now; }
+                if (_settle.Settled()) { _count = 0; _last = now; _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true); }
                 return;
             }
             _times[_count++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
             _last = now;
             if (_count < Measured) return;
+            Allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
             Array.Sort(_times);
             Median = _times[Measured / 2];
             Runtime.Quit();

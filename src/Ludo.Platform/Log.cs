@@ -116,6 +116,43 @@ public static class Log
 
         public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
+        // The usual numbers by their own overloads: no boxing even before the JIT has optimised the generic one.
+        public void AppendFormatted(float value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(float value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(double value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(double value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(int value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(int value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(long value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(long value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
         public void AppendFormatted<T>(T value, string format)
         {
             // The casts after the type tests let the JIT call a value type's own method without boxing it.

@@ -154,14 +154,15 @@ internal sealed class GpuResources
     /// <summary>Uploads a texture of the scene now (when it has no current copy) and keeps it for the scene.</summary>
     public void Upload(Ludo.Platform.Texture texture) => Ensure(texture).Scene = _scene;
 
-    /// <summary>Ends a scene's uploads: copies no object of the new scene uses are released (one drawn later all the
-    /// same is uploaded again when it is drawn).</summary>
+    /// <summary>Ends a scene's uploads: copies no object of the new scene uses, and that were not drawn in the frame
+    /// just gone, are released. Those drawn in it are left to <see cref="Sweep"/>: a picture an object kept across
+    /// scenes draws in the GUI pass (held in a field of its own, so the scene load cannot find it) stays.</summary>
     public void EndScene()
     {
         for (int i = _meshes.Count - 1; i >= 0; i--)
-            if (_meshes[i].Scene != _scene) Release(_meshes, i);
+            if (_meshes[i].Scene != _scene && _frame - _meshes[i].LastUsed > 1) Release(_meshes, i);
         for (int i = _textures.Count - 1; i >= 0; i--)
-            if (_textures[i].Scene != _scene) Release(_textures, i);
+            if (_textures[i].Scene != _scene && _frame - _textures[i].LastUsed > 1) Release(_textures, i);
         DropPrepared();
     }
 
