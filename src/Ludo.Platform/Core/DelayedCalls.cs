@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ludo.Platform;
@@ -42,7 +43,9 @@ public sealed class DelayedCallRunner
         _pending.Add(new Pending { Owner = owner, Method = method, Call = call, At = _rt.Clock.Time + Math.Max(0, seconds), Seq = _seq++ });
     }
 
-    static MethodInfo Find(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk goes through a component type and its bases; Component's annotation keeps the methods of every component type, and the bases above Component have none to find.")]
+    static MethodInfo Find([DynamicallyAccessedMembers(Component.Members)] Type t, string name)
     {
         lock (Methods)
         {
