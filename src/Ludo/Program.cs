@@ -16,6 +16,9 @@ public static class Program
     /// <summary>Opens the classic variant's setup screen at start instead of the main game.</summary>
     public const string ClassicSwitch = "--classic";
 
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "Ludo 3D";
+
     public static int Main(string[] args)
     {
         FirstFrameReport.Step("main");
@@ -24,11 +27,12 @@ public static class Program
         GameArt.BeginPainting();
         GameSounds.BeginLoading();
         bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
-        return DesktopHost.Run("Ludo 3D", rt =>
+        // The music is made once the first frame is on screen: the menu never waits for it.
+        return DesktopHost.Run(WindowTitle, rt =>
         {
             AddScenes(rt);
             rt.Scenes.LoadNow(classic ? ClassicSetupSceneIndex : MainSceneIndex);
-        });
+        }, GameArt.PaintIcon(), GameSounds.BeginMusicAfterEffects);
     }
 
     /// <summary>Adds the program's scenes in the order of their numbers, and the receiver of the classic board's

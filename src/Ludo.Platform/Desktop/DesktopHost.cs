@@ -29,6 +29,19 @@ public static class DesktopHost
     public static int Run(string title, Action<Runtime> setup) =>
         Run(title, setup, Environment.GetEnvironmentVariable, Console.Error);
 
+    /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the window's icon (RGBA pixels, any size; null
+    /// for none) and work to start once the first frame is on screen (what the start need not wait for).</summary>
+    public static int Run(string title, Action<Runtime> setup, Texture icon, Action firstFrameShown)
+    {
+        _icon = icon;
+        _firstFrameShown = firstFrameShown;
+        try { return Run(title, setup); }
+        finally { _icon = null; _firstFrameShown = null; }
+    }
+
+    static Texture _icon;
+    static Action _firstFrameShown;
+
     /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the environment and the error stream given.</summary>
     internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error) =>
         Run(title, setup, environment, error, display => X11.CanOpenDisplay(display, hold: true));
@@ -180,6 +193,7 @@ public static class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
+            if (_icon != null) SetIcon(_icon);
             // The host paces the frames itself (raylib's pacing would sleep through the input, see FramePacer).
             Raylib.SetTargetFPS(0);
             renderer = new SceneRenderer(gpu);
@@ -235,6 +249,8 @@ public static class DesktopHost
                 if (frame == 1)
                 {
                     FirstFrameReport.Step("first frame shown");
+                    try { _firstFrameShown?.Invoke(); }
+                    catch (Exception e) { Log.Line($"Work after the first frame failed to start: {e.Message}"); }
                     if (exitAfterFirst)
                     {
                         FirstFrameReport.Print();
@@ -253,6 +269,16 @@ public static class DesktopHost
             device?.Dispose();
             rt?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Gives the window its icon (raylib copies the pixels).</summary>
+    static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
         }
     }
 

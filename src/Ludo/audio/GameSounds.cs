@@ -5,10 +5,10 @@ namespace Ludo;
 
 /// <summary>
 /// The game's clips, made once per run and shared by every scene (a scene load never synthesises again).
-/// The effects are made first and <see cref="Shared"/> waits for them (a few tens of milliseconds of work); the
-/// music takes longest and is made in the background after them: <see cref="Music"/> is there at once, with a slot
-/// per track that fills when its track is made (<see cref="MusicReady"/>, <see cref="WaitForMusic"/>), so the first
-/// scene never waits for it.
+/// The effects are made first and <see cref="Shared"/> waits for them (a few tens of milliseconds of work). The music
+/// takes longest and is made in the background when <see cref="BeginMusic"/> is called (the game does once its first
+/// frame is on screen, so that making it never competes with the start): <see cref="Music"/> is there at once, with a
+/// slot per track that fills when its track is made (<see cref="MusicReady"/>, <see cref="WaitForMusic"/>).
 /// </summary>
 public sealed class GameSounds
 {
@@ -16,11 +16,15 @@ public sealed class GameSounds
 
     public static GameSounds Shared => Instance.Value;
 
-    /// <summary>Starts making the clips on a worker thread (say, before the window opens), so the first scene
-    /// finds the effects ready or nearly so. <see cref="Shared"/> waits for the same work.</summary>
+    /// <summary>Starts making the effects on a worker thread (say, before the window opens), so the first scene
+    /// finds them ready or nearly so. <see cref="Shared"/> waits for the same work.</summary>
     public static Task<GameSounds> BeginLoading() => Task.Run(() => Instance.Value);
 
-    readonly Task _music;
+    /// <summary>Starts making the music in the background, once the effects are made (any thread; again does nothing).</summary>
+    public static void BeginMusicAfterEffects() => BeginLoading().ContinueWith(static t => t.Result.BeginMusic(), TaskContinuationOptions.OnlyOnRanToCompletion);
+
+    readonly object _gate = new();
+    Task _music;
 
     GameSounds()
     {
@@ -32,14 +36,8 @@ public sealed class GameSounds
         WinFanfare = SoundSynth.WinFanfare();
         GoalSparkle = SoundSynth.GoalSparkle();
         ButtonClick = SoundSynth.ButtonClick();
-        FirstFrameReport.Step("sounds: effects made");
         Music = new AudioClip[SoundSynth.MusicTrackCount];
-        // The music after the effects, so it never holds them up; each track fills its slot when it is made.
-        _music = Task.Run(() =>
-        {
-            SoundSynth.MusicTracks(Music);
-            FirstFrameReport.Step("sounds: music made");
-        });
+        FirstFrameReport.Step("sounds: effects made");
     }
 
     public AudioClip DiceRoll { get; }
@@ -53,9 +51,28 @@ public sealed class GameSounds
     /// <summary>The music loops, in playlist order. A slot is null until its track has been made.</summary>
     public AudioClip[] Music { get; }
 
-    /// <summary>True once every music track has been made.</summary>
-    public bool MusicReady => _music.IsCompleted;
+    /// <summary>Starts making the music tracks side by side in the background; each fills its slot when made.</summary>
+    public void BeginMusic()
+    {
+        lock (_gate)
+        {
+            _music ??= Task.Run(() =>
+            {
+                SoundSynth.MusicTracks(Music);
+                FirstFrameReport.Step("sounds: music made");
+            });
+        }
+    }
 
-    /// <summary>Waits until every music track has been made.</summary>
-    public void WaitForMusic() => _music.GetAwaiter().GetResult();
+    /// <summary>True once every music track has been made.</summary>
+    public bool MusicReady { get { lock (_gate) return _music != null && _music.IsCompleted; } }
+
+    /// <summary>Makes the music if that has not begun, and waits until every track is made.</summary>
+    public void WaitForMusic()
+    {
+        BeginMusic();
+        Task music;
+        lock (_gate) music = _music;
+        music.GetAwaiter().GetResult();
+    }
 }
