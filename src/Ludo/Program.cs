@@ -22,6 +22,7 @@ public static class Program
     public static int Main(string[] args)
     {
         FirstFrameReport.Step("main");
+        if (args != null && Array.IndexOf(args, SelfCheck.Switch) >= 0) return SelfCheck.Run(Console.Out);
         // The slow pixel and sample work starts on workers at once, while the window opens: the board's pictures,
         // then the sound effects (the music after them); the window host starts the fonts the same way.
         GameArt.BeginPainting();

@@ -50,6 +50,7 @@ public static class DesktopHost
     internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error,
         Func<string, bool?> canOpenDisplay)
     {
+        NativeRaylib.BeginPreparing(); // the players' package carries raylib inside it
         var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), canOpenDisplay);
         if (problem != null)
         {
