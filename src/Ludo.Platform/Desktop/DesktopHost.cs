@@ -257,6 +257,17 @@ public static class DesktopHost
                         FirstFrameReport.Print();
                         break;
                     }
+                    if (FirstFrameReport.HoldFirstFrame)
+                    {
+                        // The first frame stays on screen (to be looked at or captured) until the window is closed.
+                        FirstFrameReport.Print();
+                        while (!Raylib.WindowShouldClose() && !_stopSignalled)
+                        {
+                            Raylib.PollInputEvents();
+                            Thread.Sleep(10);
+                        }
+                        break;
+                    }
                 }
                 if (lastFrame) break;
             }

@@ -9,7 +9,8 @@ namespace Ludo.Platform.Desktop;
 /// does when the player closes it. The line gives the moment on the monotonic clock the whole machine shares (so
 /// whoever launched the process can subtract its own launch moment), the process's CPU time so far (all threads)
 /// and its peak resident memory:
-/// <c>first-frame monotonic_ns=… cpu_ms=… peak_rss_kib=…</c>.
+/// <c>first-frame monotonic_ns=… cpu_ms=… peak_rss_kib=…</c>. With <c>LUDO_FIRST_FRAME=hold</c> it prints the same
+/// line and keeps the first frame on screen, drawing nothing more, until the window is closed.
 /// With <c>LUDO_STARTUP_TRACE=1</c> the steps of start-up are written to standard error with their times.
 /// The bare raylib program of the start-up benchmark prints the same line through the same code.
 /// </summary>
@@ -23,6 +24,10 @@ internal static unsafe class FirstFrameReport
 
     /// <summary>True when the process should exit after its first frame.</summary>
     public static bool ExitAfterFirstFrame => Environment.GetEnvironmentVariable(Variable) == "exit";
+
+    /// <summary>True when the first frame should stay on screen, nothing more drawn, until the window is closed
+    /// (<c>LUDO_FIRST_FRAME=hold</c>: for a screenshot of exactly that frame).</summary>
+    public static bool HoldFirstFrame => Environment.GetEnvironmentVariable(Variable) == "hold";
 
     /// <summary>Notes a step of start-up (when tracing), with the milliseconds since this class was first used.</summary>
     public static void Step(string what)
