@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--window") return WindowFrameReport.Run();
         if (args.Length > 0 && args[0] == "--startup") return StartupReport.Run(args);
         if (args.Length > 0 && args[0] == "--frame") return FrameReport.Run(args);
+        if (args.Length > 0 && args[0] == "--fonts") return FontReport.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
