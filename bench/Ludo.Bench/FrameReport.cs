@@ -15,12 +15,13 @@ namespace Ludo.Bench;
 /// their mip chains), shader and uniforms, the same blob-shadow quads and the same UI rectangles and lines of text
 /// with the same fonts, taken once from a copy of the scene: no engine, no frame loop, no scene graph. Each window
 /// first runs until the JIT has settled (no method compiled for half a second, so the code measured is the optimised
-/// code), then times <see cref="Measured"/> frames. Game and bare windows take turns, several rounds; it prints the
-/// median frame of each round and the median ratio, with the spread of the rounds.
+/// code), then times <see cref="Measured"/> frames. Game and bare windows take turns, many short rounds (the machine's
+/// load changes from second to second); it prints the median frame of each round and the median of the rounds'
+/// ratios, with their spread.
 /// </summary>
 public static unsafe class FrameReport
 {
-    const int Measured = 600;
+    const int Measured = 300;
 
     public static int Run(string[] args)
     {
@@ -29,7 +30,7 @@ public static unsafe class FrameReport
             Console.Error.WriteLine("No display: start one (Xvfb :99 -screen 0 1280x720x24 &) and set DISPLAY.");
             return 2;
         }
-        int rounds = 5;
+        int rounds = 15;
         int i = Array.IndexOf(args, "--rounds");
         if (i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int r) && r > 0) rounds = r;
         Log.Quiet = true;
@@ -118,10 +119,12 @@ public static unsafe class FrameReport
         }
     }
 
-    /// <summary>True once no method has been compiled for half a second (and two seconds have passed): what runs
-    /// from then on is the code tiered compilation settled on.</summary>
+    /// <summary>True once no method has been compiled for half a second (and, in the first window of the run, two
+    /// seconds have passed): what runs from then on is the code tiered compilation settled on.</summary>
     sealed class JitSettle
     {
+        static bool _settledOnce;
+        readonly double _least = _settledOnce ? 0.5 : 2;
         readonly long _start = Stopwatch.GetTimestamp();
         long _lastChange = Stopwatch.GetTimestamp();
         long _methods = -1;
@@ -131,7 +134,9 @@ public static unsafe class FrameReport
             long now = Stopwatch.GetTimestamp();
             long m = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
             if (m != _methods) { _methods = m; _lastChange = now; }
-            return Stopwatch.GetElapsedTime(_start, now).TotalSeconds >= 2 && Stopwatch.GetElapsedTime(_lastChange, now).TotalSeconds >= 0.5;
+            bool settled = Stopwatch.GetElapsedTime(_start, now).TotalSeconds >= _least && Stopwatch.GetElapsedTime(_lastChange, now).TotalSeconds >= 0.5;
+            if (settled) _settledOnce = true;
+            return settled;
         }
     }
 
