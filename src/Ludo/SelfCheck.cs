@@ -32,6 +32,7 @@ public static class SelfCheck
         Directory.CreateDirectory(dir);
         var previous = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         Environment.SetEnvironmentVariable("LUDO_DATA_DIR", dir);
+        bool wasQuiet = Log.Quiet;
         Log.Quiet = true;
         int failed = 0;
         void Check(string what, bool ok)
@@ -82,6 +83,8 @@ public static class SelfCheck
         }
         finally
         {
+            Log.Quiet = wasQuiet;
+            Log.Reset();
             Environment.SetEnvironmentVariable("LUDO_DATA_DIR", previous);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

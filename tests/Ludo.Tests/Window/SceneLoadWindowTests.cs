@@ -52,6 +52,35 @@ public sealed class SceneLoadWindowTests
     }
 
     [WindowFact]
+    public void Each_text_is_drawn_from_an_atlas_at_least_its_size_and_at_most_twice_it()
+    {
+        using var data = new TempDataDir();
+        var sizes = DesktopHost.RunFrames(3, rt =>
+        {
+            rt.Scenes.Add("main", r =>
+            {
+                var refs = MainScene.BuildScene(r);
+                refs.Game.GameText.Value = "PIECE IN GOAL!!!";
+                refs.Game.GameText.SceneObject.SetActive(true);
+            });
+            rt.Scenes.LoadNow(0);
+        }, rt =>
+        {
+            var list = new List<(float Drawn, int Atlas)>();
+            foreach (var o in rt.Objects)
+                if (o.GetComponent<Text>() is Text t && t.IsActiveAndEnabled && t.Value.Length > 0)
+                {
+                    float px = UiRenderer.DrawnPixels(t);
+                    list.Add((px, Fonts.Get(t.Bold, px).BaseSize));
+                }
+            return list;
+        });
+        Assert.True(sizes.Count >= 5, $"{sizes.Count} texts");
+        foreach (var (drawn, atlas) in sizes)
+            Assert.True(atlas >= drawn * 0.98f && atlas <= drawn * 2.02f, $"text {drawn:0.0} px drawn from a {atlas} px atlas");
+    }
+
+    [WindowFact]
     public void A_scene_loaded_later_is_uploaded_before_its_first_frame_is_drawn()
     {
         using var data = new TempDataDir();
