@@ -11,7 +11,8 @@ namespace Ludo.Platform.Desktop;
 /// and its peak resident memory:
 /// <c>first-frame monotonic_ns=… cpu_ms=… peak_rss_kib=…</c>. With <c>LUDO_FIRST_FRAME=hold</c> it prints the same
 /// line and keeps the first frame on screen, drawing nothing more, until the window is closed.
-/// With <c>LUDO_STARTUP_TRACE=1</c> the steps of start-up are written to standard error with their times.
+/// With <c>LUDO_STARTUP_TRACE=1</c> the steps of start-up are written to standard error with their times, the CPU time
+/// used so far and the peak memory so far.
 /// The bare raylib program of the start-up benchmark prints the same line through the same code.
 /// </summary>
 internal static unsafe class FirstFrameReport
@@ -34,8 +35,8 @@ internal static unsafe class FirstFrameReport
     {
         if (!Tracing) return;
         double ms = Stopwatch.GetElapsedTime(Started).TotalMilliseconds;
-        Usage(out double cpu, out _);
-        try { Console.Error.WriteLine($"startup {ms,8:0.0} ms  cpu {cpu,6:0} ms  [{Environment.CurrentManagedThreadId,2}] {what}"); }
+        Usage(out double cpu, out long peak);
+        try { Console.Error.WriteLine($"startup {ms,8:0.0} ms  cpu {cpu,6:0} ms  peak {peak / 1024,4} MiB  [{Environment.CurrentManagedThreadId,2}] {what}"); }
         catch (IOException) { }
     }
 
