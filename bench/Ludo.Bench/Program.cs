@@ -17,6 +17,9 @@ public static class Program
             int seed = args.Length > 2 ? int.Parse(args[2]) : 2024;
             return MatchSoak.Run(matches, seed);
         }
+        if (args.Length > 0 && args[0] == "--startup") return StartupReport.Run(args);
+        if (args.Length > 0 && args[0] == "--frame") return FrameReport.Run(args);
+        if (args.Length > 0 && args[0] == "--fonts") return FontReport.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

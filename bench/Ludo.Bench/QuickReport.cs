@@ -4,7 +4,9 @@ using Ludo.Platform;
 namespace Ludo.Bench;
 
 /// <summary>A fast measurement of the headless scenes: time per frame, and bytes allocated per frame in steady play
-/// (how many frames allocate nothing at all, and the average, which includes the frames where a move starts).</summary>
+/// (how many frames allocate nothing at all, and the average, which includes the frames where a move starts),
+/// counted on every thread of the process. Each scene first runs until the JIT has settled (no method compiled for
+/// half a second), so the time per frame is that of the optimised code.</summary>
 public static class QuickReport
 {
     public static int Run()
@@ -21,14 +23,24 @@ public static class QuickReport
         using (host)
         {
             host.Step(300);
+            var settle = Stopwatch.StartNew();
+            var lastChange = Stopwatch.StartNew();
+            long methods = -1;
+            while (settle.Elapsed.TotalSeconds < 2 || lastChange.Elapsed.TotalSeconds < 0.5)
+            {
+                host.Step(10);
+                long m = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
+                if (m != methods) { methods = m; lastChange.Restart(); }
+                if (settle.Elapsed.TotalSeconds > 30) break;
+            }
             int zero = 0;
             long total = 0, worst = 0;
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long before = GC.GetTotalAllocatedBytes(precise: true);
                 host.Step(1);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
                 total += bytes;
                 if (bytes == 0) zero++;
                 if (bytes > worst) worst = bytes;

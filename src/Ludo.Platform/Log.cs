@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Platform;
 
 /// <summary>
@@ -28,9 +30,20 @@ public static class Log
     static string _lastTrouble;
 
     /// <summary>Writes one line. Newlines inside <paramref name="text"/> are written as they are.</summary>
-    public static void Line(string text)
+    public static void Line(string text) => Line((text ?? "").AsSpan());
+
+    /// <summary>Writes one line made by an interpolated string (<c>Log.Line($"Move: ({p.X:0.00}, {p.Y:0.00})")</c>):
+    /// the parts are formatted straight into a buffer of the calling thread, so a line of numbers and strings
+    /// allocates nothing (the game logs each hop of a piece, frames in which nothing else may allocate).</summary>
+    public static void Line([InterpolatedStringHandlerArgument] ref LineBuilder line)
     {
-        text ??= "";
+        try { Line(line.Text); }
+        finally { line.Release(); }
+    }
+
+    /// <summary>Writes one line of characters. Allocates nothing once the file's buffer has grown to the longest line.</summary>
+    public static void Line(ReadOnlySpan<char> text)
+    {
         lock (Gate)
         {
             if (!Quiet)
@@ -59,6 +72,122 @@ public static class Log
                 CloseQuietly();
                 Trouble("Log file stopped working, logging to standard error and trying again shortly: " + e.Message);
             }
+        }
+    }
+
+    /// <summary>
+    /// Builds a log line from an interpolated string in a buffer kept per thread (grown when a line is longer; a
+    /// line built inside the building of another, by a value's own formatting, gets a fresh buffer). Values are
+    /// formatted as string interpolation formats them (the current culture), straight into the buffer when they can
+    /// format themselves into a span.
+    /// </summary>
+    [InterpolatedStringHandler]
+    public ref struct LineBuilder
+    {
+        [ThreadStatic] static char[] _spare;
+        char[] _chars;
+        int _length;
+
+        public LineBuilder(int literalLength, int formattedCount)
+        {
+            _chars = _spare ?? new char[Math.Max(256, literalLength + formattedCount * 16)];
+            _spare = null;
+            _length = 0;
+        }
+
+        internal ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
+
+        internal void Release()
+        {
+            if (_chars != null && _chars.Length <= 4096) _spare = _chars;
+            _chars = null;
+        }
+
+        public void AppendLiteral(string s) => AppendFormatted(s.AsSpan());
+
+        public void AppendFormatted(ReadOnlySpan<char> s)
+        {
+            Room(s.Length);
+            s.CopyTo(_chars.AsSpan(_length));
+            _length += s.Length;
+        }
+
+        public void AppendFormatted(string s) => AppendFormatted((s ?? "").AsSpan());
+
+        public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+        // The usual numbers by their own overloads: no boxing even before the JIT has optimised the generic one.
+        public void AppendFormatted(float value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(float value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(double value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(double value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(int value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(int value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted(long value) => AppendFormatted(value, null);
+
+        public void AppendFormatted(long value, string format)
+        {
+            int written;
+            while (!value.TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+            _length += written;
+        }
+
+        public void AppendFormatted<T>(T value, string format)
+        {
+            // The casts after the type tests let the JIT call a value type's own method without boxing it.
+            if (value is ISpanFormattable)
+            {
+                int written;
+                while (!((ISpanFormattable)value).TryFormat(_chars.AsSpan(_length), out written, format, null)) Room(_chars.Length);
+                _length += written;
+                return;
+            }
+            AppendFormatted(value is IFormattable ? ((IFormattable)value).ToString(format, null) : value?.ToString());
+        }
+
+        public void AppendFormatted<T>(T value, int alignment, string format = null)
+        {
+            int start = _length;
+            AppendFormatted(value, format);
+            int width = _length - start, pad = Math.Abs(alignment) - width;
+            if (pad <= 0) return;
+            Room(pad);
+            if (alignment > 0)
+            {
+                _chars.AsSpan(start, width).CopyTo(_chars.AsSpan(start + pad));
+                _chars.AsSpan(start, pad).Fill(' ');
+            }
+            else _chars.AsSpan(_length, pad).Fill(' ');
+            _length += pad;
+        }
+
+        void Room(int more)
+        {
+            if (_length + more <= _chars.Length) return;
+            var bigger = new char[Math.Max(_chars.Length * 2, _length + more)];
+            _chars.AsSpan(0, _length).CopyTo(bigger);
+            _chars = bigger;
         }
     }
 

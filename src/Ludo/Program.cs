@@ -16,17 +16,26 @@ public static class Program
     /// <summary>Opens the classic variant's setup screen at start instead of the main game.</summary>
     public const string ClassicSwitch = "--classic";
 
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "Ludo 3D";
+
     public static int Main(string[] args)
     {
         // Whole matches from the command line, headless: no window, no sound device.
         if (Sim.Simulation.IsAsked(args)) return Sim.Simulation.RunFromCommandLine(args);
-        GameSounds.BeginLoading(); // the sounds are made while the window and shaders start
+        FirstFrameReport.Step("main");
+        if (args != null && Array.IndexOf(args, SelfCheck.Switch) >= 0) return SelfCheck.Run(Console.Out);
+        // The slow pixel and sample work starts on workers at once, while the window opens: the board's pictures,
+        // then the sound effects (the music after them); the window host starts the fonts the same way.
+        GameArt.BeginPainting();
+        GameSounds.BeginLoading();
         bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
-        return DesktopHost.Run("Ludo 3D", rt =>
+        // The music is made once the first frame is on screen: the menu never waits for it.
+        return DesktopHost.Run(WindowTitle, rt =>
         {
             AddScenes(rt);
             rt.Scenes.LoadNow(classic ? ClassicSetupSceneIndex : MainSceneIndex);
-        });
+        }, GameArt.PaintIcon(), GameSounds.BeginMusicAfterEffects);
     }
 
     /// <summary>Adds the program's scenes in the order of their numbers, and the receiver of the classic board's

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ludo.Platform;
 
@@ -22,9 +23,22 @@ namespace Ludo.Platform;
 /// then gets OnDisable and OnDestroy and leaves its object's components.
 /// Routines (<see cref="StartRoutine(string, IEnumerator)"/>) and delayed calls (<see cref="Invoke"/>) belong to the component:
 /// deactivating or destroying its object stops its routines; destroying it cancels its delayed calls.
+/// <para>The engine finds a component's methods by name (the lifecycle callbacks it overrides, delayed calls,
+/// messages) and copies its fields when its object is copied, so every component type keeps its methods and fields
+/// when the game is trimmed and compiled ahead of time: the annotation below holds for every type derived from this
+/// one, and makes <c>GetType()</c> of a component say so to the trimmer.</para>
 /// </summary>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    /// <summary>What the engine reflects on in a component type: its methods and fields, public or not.</summary>
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    /// <summary>A shallow copy of this component (its fields as they are), for copying objects.</summary>
+    internal Component CloneMemberwise() => (Component)MemberwiseClone();
+
     internal bool _destroyed;
     internal bool _destroyQueued; // Runtime.Destroy asked; it goes at the end of the frame
     internal bool _awoken;

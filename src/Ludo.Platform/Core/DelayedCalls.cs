@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ludo.Platform;
@@ -19,6 +20,8 @@ public sealed class DelayedCallRunner
     readonly List<Pending> _due = new();
     long _seq;
     static readonly Dictionary<(Type, string), MethodInfo> Methods = new();
+    // The call of each component's method, made once: a call scheduled again and again allocates nothing.
+    readonly Dictionary<(Component, string), Action> _calls = new();
 
     internal DelayedCallRunner(Runtime rt) { _rt = rt; }
 
@@ -32,11 +35,17 @@ public sealed class DelayedCallRunner
             Log.Line($"Delayed call {method} not found on {owner.GetType().Name}");
             return;
         }
-        var call = (Action)mi.CreateDelegate(typeof(Action), owner);
+        if (!_calls.TryGetValue((owner, method), out var call))
+        {
+            call = (Action)mi.CreateDelegate(typeof(Action), owner);
+            _calls[(owner, method)] = call;
+        }
         _pending.Add(new Pending { Owner = owner, Method = method, Call = call, At = _rt.Clock.Time + Math.Max(0, seconds), Seq = _seq++ });
     }
 
-    static MethodInfo Find(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk goes through a component type and its bases; Component's annotation keeps the methods of every component type, and the bases above Component have none to find.")]
+    static MethodInfo Find([DynamicallyAccessedMembers(Component.Members)] Type t, string name)
     {
         lock (Methods)
         {
@@ -87,5 +96,16 @@ public sealed class DelayedCallRunner
         _due.Clear();
     }
 
-    internal void CancelAllOf(Component c) => Cancel(c, null);
+    /// <summary>Cancels every pending call of a component going away, and forgets its calls.</summary>
+    internal void CancelAllOf(Component c)
+    {
+        Cancel(c, null);
+        if (_calls.Count == 0) return;
+        _forget.Clear();
+        foreach (var key in _calls.Keys) if (key.Item1 == c) _forget.Add(key);
+        for (int i = 0; i < _forget.Count; i++) _calls.Remove(_forget[i]);
+        _forget.Clear();
+    }
+
+    readonly List<(Component, string)> _forget = new();
 }

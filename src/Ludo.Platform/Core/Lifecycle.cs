@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ludo.Platform;
@@ -139,7 +140,7 @@ internal sealed class Lifecycle
         Guis.RemoveAll(static c => c._destroyed);
     }
 
-    static LifecycleHooks HooksOf(Type t)
+    static LifecycleHooks HooksOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (HookCache)
         {
@@ -154,7 +155,7 @@ internal sealed class Lifecycle
         }
     }
 
-    static bool Overrides(Type t, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Component.Members)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Component);

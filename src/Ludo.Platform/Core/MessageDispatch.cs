@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ludo.Platform;
@@ -22,7 +23,7 @@ internal static class MessageDispatch
         }
     }
 
-    static MethodInfo Find(Type t, string name)
+    static MethodInfo Find([DynamicallyAccessedMembers(Component.Members)] Type t, string name)
     {
         lock (Cache)
         {

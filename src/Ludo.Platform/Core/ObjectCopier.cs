@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -40,7 +41,7 @@ internal static class ObjectCopier
         foreach (var c in src._components)
         {
             if (c._destroyed || c._destroyQueued) continue; // a component on its way out is not copied
-            var clone = (Component)RuntimeHelpersClone(c);
+            var clone = c.CloneMemberwise();
             clone._destroyed = false; clone._destroyQueued = false; clone._awoken = false; clone._started = false; clone._enabledState = false; clone._index = -1;
             map[c] = clone;
             pairs.Add((c, clone));
@@ -53,11 +54,6 @@ internal static class ObjectCopier
         }
         return dst;
     }
-
-    static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-
-    static object RuntimeHelpersClone(object o) => MemberwiseCloneMethod.Invoke(o, null);
 
     static void RemapFields(Component from, Component to, Dictionary<object, object> map)
     {
@@ -89,14 +85,24 @@ internal static class ObjectCopier
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)v;
-            var nl = (IList)Activator.CreateInstance(t, src.Count);
+            var nl = NewListLike(t, src.Count);
             foreach (var e in src) nl.Add(e == null ? null : Remap(e, map));
             return nl;
         }
         return v;
     }
 
-    static FieldInfo[] FieldsOf(Type t)
+    /// <summary>An empty list of the same type as a list the copied component holds. The type is a List&lt;T&gt;
+    /// that exists at run time (the component holds one), and its constructors are kept for every T by the
+    /// dependency below, so the trimmer's warning about a type it cannot see does not apply.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List<T> keeps its constructors through the DynamicDependency; the type is that of a live list.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The list type is that of a live list, so its code exists.")]
+    static IList NewListLike(Type listType, int capacity) => (IList)Activator.CreateInstance(listType, capacity);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every type walked is a component type (the walk stops at Component), and Component's annotation keeps the fields of all of them.")]
+    static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (FieldCache)
         {

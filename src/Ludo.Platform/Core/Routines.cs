@@ -34,7 +34,20 @@ public static class Wait
 {
     public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Instance;
     public static WaitForPhysicsStep PhysicsStep => WaitForPhysicsStep.Instance;
-    public static WaitForSeconds Seconds(float s) => new(s);
+    /// <summary>A wait of <paramref name="s"/> seconds; the same object for the same duration (so a routine that
+    /// waits the same time again and again allocates nothing). Any thread.</summary>
+    public static WaitForSeconds Seconds(float s)
+    {
+        lock (SecondsCache)
+        {
+            if (SecondsCache.TryGetValue(s, out var w)) return w;
+            w = new WaitForSeconds(s);
+            if (SecondsCache.Count < 256) SecondsCache[s] = w;
+            return w;
+        }
+    }
+
+    static readonly Dictionary<float, WaitForSeconds> SecondsCache = new();
 }
 
 /// <summary>A running routine: a C# iterator stepped by the frame loop.
@@ -47,7 +60,9 @@ public sealed class Routine
 
     internal readonly Component Owner;
     public string Name { get; }
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The iterator running now, and the ones it runs inside (made only when a routine runs a nested iterator).
+    IEnumerator _top;
+    Stack<IEnumerator> _outer;
     internal WaitKind Kind;
     internal double WakeAt;
     internal long ReadyFrame;
@@ -58,7 +73,25 @@ public sealed class Routine
 
     internal Routine(Component owner, string name, IEnumerator body)
     {
-        Owner = owner; Name = name; Stack.Push(body);
+        Owner = owner; Name = name; _top = body;
+    }
+
+    internal int Depth => _top == null ? 0 : 1 + (_outer?.Count ?? 0);
+
+    internal IEnumerator Top => _top;
+
+    internal void Push(IEnumerator nested)
+    {
+        if (_top != null) (_outer ??= new Stack<IEnumerator>()).Push(_top);
+        _top = nested;
+    }
+
+    internal void Pop() => _top = _outer != null && _outer.Count > 0 ? _outer.Pop() : null;
+
+    internal void ClearBodies()
+    {
+        _top = null;
+        _outer?.Clear();
     }
 
     public override string ToString() => $"Routine({Name ?? "unnamed"} on {Owner})";
@@ -129,7 +162,7 @@ public sealed class RoutineRunner
     void Finish(Routine r)
     {
         r.IsDone = true;
-        r.Stack.Clear();
+        r.ClearBodies();
     }
 
     /// <summary>Runs one step of <paramref name="r"/> and files it under its next wait.</summary>
@@ -138,8 +171,8 @@ public sealed class RoutineRunner
         while (true)
         {
             if (r.IsDone) return;
-            if (r.Stack.Count == 0) { Finish(r); return; }
-            var it = r.Stack.Peek();
+            if (r.Depth == 0) { Finish(r); return; }
+            var it = r.Top;
             bool more;
             try { more = it.MoveNext(); }
             catch (Exception e)
@@ -149,7 +182,7 @@ public sealed class RoutineRunner
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own step
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             var y = it.Current;
             switch (y)
             {
@@ -167,7 +200,7 @@ public sealed class RoutineRunner
                     if (other.IsDone) continue;
                     r.Kind = Routine.WaitKind.Routine; r.WaitingOn = other; File(r, _frame); return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested); continue;
+                    r.Push(nested); continue;
                 default:
                     // Any other value waits one frame.
                     r.Kind = Routine.WaitKind.Frame; r.ReadyFrame = _rt.Clock.FrameCount + 1; File(r, _frame); return;

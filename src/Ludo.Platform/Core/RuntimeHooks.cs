@@ -56,6 +56,9 @@ public interface IFrameRenderer
     void RenderSceneAndUI(Runtime runtime);
     /// <summary>Draws what the GUI pass recorded, then the overlays, and presents the frame.</summary>
     void RenderGuiAndPresent(Runtime runtime);
+    /// <summary>A scene has just been built and its first frame is yet to come: the place to get everything it draws
+    /// ready (the desktop renderer uploads its meshes, textures and fonts here).</summary>
+    void SceneLoaded(Runtime runtime) { }
 }
 
 /// <summary>Plain 2D drawing on the screen, in pixels with the origin at the top left, for overlays. Colours are

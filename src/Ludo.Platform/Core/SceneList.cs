@@ -55,6 +55,12 @@ public sealed class SceneList
         Current = index;
         _rt.Clock.MarkSceneStart();
         RunBuilder(_scenes[index].Build);
+        var renderer = _rt.Renderer;
+        if (renderer != null)
+        {
+            try { renderer.SceneLoaded(_rt); }
+            catch (Exception e) { Log.Line($"Getting scene \"{_scenes[index].Name}\" ready to draw failed: {e}"); }
+        }
     }
 
     // Kept apart so the closure is made only when a scene really loads, not on every frame's check.

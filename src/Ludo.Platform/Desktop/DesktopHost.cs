@@ -29,14 +29,28 @@ public static class DesktopHost
     public static int Run(string title, Action<Runtime> setup) =>
         Run(title, setup, Environment.GetEnvironmentVariable, Console.Error);
 
+    /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the window's icon (RGBA pixels, any size; null
+    /// for none) and work to start once the first frame is on screen (what the start need not wait for).</summary>
+    public static int Run(string title, Action<Runtime> setup, Texture icon, Action firstFrameShown)
+    {
+        _icon = icon;
+        _firstFrameShown = firstFrameShown;
+        try { return Run(title, setup); }
+        finally { _icon = null; _firstFrameShown = null; }
+    }
+
+    static Texture _icon;
+    static Action _firstFrameShown;
+
     /// <summary>As <see cref="Run(string, Action{Runtime})"/>, with the environment and the error stream given.</summary>
     internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error) =>
-        Run(title, setup, environment, error, X11.CanOpenDisplay);
+        Run(title, setup, environment, error, display => X11.CanOpenDisplay(display, hold: true));
 
     /// <summary>As above, with the check that a named X display can be opened given (null: libX11 is missing).</summary>
     internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error,
         Func<string, bool?> canOpenDisplay)
     {
+        NativeRaylib.BeginPreparing(); // the players' package carries raylib inside it
         var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), canOpenDisplay);
         if (problem != null)
         {
@@ -143,19 +157,30 @@ public static class DesktopHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
-        // Checked again here: a display can go away after the first check (raylib would crash on it).
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && X11.CanOpenDisplay(null) == false)
+        // Checked again here (unless a connection to it is held): a display can go away after the first check, and
+        // raylib would crash on it. The held connection is kept until the window has its own.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !X11.HoldsDisplay && X11.CanOpenDisplay(null, hold: true) == false)
         {
             Log.Line(NoDisplaySentence);
             return NoDisplayExitCode;
         }
         Fonts.BeginFinding(); // fontconfig answers while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game is made on a worker while the window opens: its services (the settings read from disk), the
+        // sound device, the scenes built and the mip chains of their textures made. The window thread then only
+        // uploads and draws.
+        var gpu = new GpuResources();
+        var making = Task.Run(() => MakeGame(options, setup, gpu));
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        FirstFrameReport.Step("opening the window");
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { X11.ReleaseHeldDisplay(); }
+        FirstFrameReport.Step("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Line("The window could not be opened.");
+            try { making.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { Log.Line($"The game failed to start: {e.Message}"); }
             return StartFailedExitCode;
         }
 
@@ -169,22 +194,20 @@ public static class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
-            // The game's own services: settings and analytics in the data folder, the rewarded video on the game's clock.
-            rt = new Runtime(Services.CreateLocal());
-            // No sound device: the back end says so once and the game runs silent on the silent back end.
-            var audio = RaylibAudioBackend.TryCreate();
-            if (audio != null) rt.Audio.Backend = audio;
-            renderer = new SceneRenderer();
-            renderer.Attach(rt);
-            rt.Screen.Width = Raylib.GetScreenWidth();
-            rt.Screen.Height = Raylib.GetScreenHeight();
+            if (_icon != null) SetIcon(_icon);
             // The host paces the frames itself (raylib's pacing would sleep through the input, see FramePacer).
             Raylib.SetTargetFPS(0);
-
-            setup(rt);
+            renderer = new SceneRenderer(gpu);
+            FirstFrameReport.Step("renderer ready");
+            rt = making.GetAwaiter().GetResult();
+            FirstFrameReport.Step("game made");
+            rt.Screen.Width = Raylib.GetScreenWidth();
+            rt.Screen.Height = Raylib.GetScreenHeight();
+            renderer.Attach(rt);
 
             device = new RaylibInputDevice();
             var input = new RaylibInput(device);
+            FirstFrameReport.Step("input ready");
             Action pollWhileWaiting = input.PollAndCapture;
             var pacer = FramePacer.ForThisMachine();
             bool fullscreen = false;
@@ -192,6 +215,7 @@ public static class DesktopHost
             int timeCount = 0;
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
+            bool exitAfterFirst = FirstFrameReport.ExitAfterFirstFrame;
             while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
                 double delta = pacer.WaitForNextFrame(options.Uncapped ? 0 : rt.Screen.TargetFrameRate, pollWhileWaiting);
@@ -223,6 +247,28 @@ public static class DesktopHost
                         timeCount = 0;
                     }
                 }
+                if (frame == 1)
+                {
+                    FirstFrameReport.Step("first frame shown");
+                    try { _firstFrameShown?.Invoke(); }
+                    catch (Exception e) { Log.Line($"Work after the first frame failed to start: {e.Message}"); }
+                    if (exitAfterFirst)
+                    {
+                        FirstFrameReport.Print();
+                        break;
+                    }
+                    if (FirstFrameReport.HoldFirstFrame)
+                    {
+                        // The first frame stays on screen (to be looked at or captured) until the window is closed.
+                        FirstFrameReport.Print();
+                        while (!Raylib.WindowShouldClose() && !_stopSignalled)
+                        {
+                            Raylib.PollInputEvents();
+                            Thread.Sleep(10);
+                        }
+                        break;
+                    }
+                }
                 if (lastFrame) break;
             }
             rt.NotifyQuit();
@@ -235,6 +281,44 @@ public static class DesktopHost
             device?.Dispose();
             rt?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Gives the window its icon (raylib copies the pixels).</summary>
+    static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Rgba)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(img);
+        }
+    }
+
+    /// <summary>The runtime with the game's own services (settings and analytics in the data folder, the rewarded
+    /// video on the game's clock) and the sound device (none: the back end says so once and the game runs silent),
+    /// set up by <paramref name="setup"/> for a screen of the window's size, with the textures of its scene prepared.
+    /// Runs on a worker while the window opens.</summary>
+    static Runtime MakeGame(HostOptions options, Action<Runtime> setup, GpuResources gpu)
+    {
+        FirstFrameReport.Step("game: making");
+        var rt = new Runtime(Services.CreateLocal());
+        try
+        {
+            var audio = RaylibAudioBackend.TryCreate();
+            if (audio != null) rt.Audio.Backend = audio;
+            rt.Screen.Width = options.Width;
+            rt.Screen.Height = options.Height;
+            FirstFrameReport.Step("game: setting up");
+            setup(rt);
+            FirstFrameReport.Step("game: preparing textures");
+            SceneRenderer.PrepareScene(rt, gpu);
+            FirstFrameReport.Step("game: made");
+            return rt;
+        }
+        catch
+        {
+            rt.Dispose();
+            throw;
         }
     }
 

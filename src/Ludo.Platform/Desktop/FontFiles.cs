@@ -47,6 +47,13 @@ internal sealed class FontSource
     /// file, so a face of a collection is copied out); read once and kept. Null when it cannot be read.</summary>
     public byte[] Data()
     {
+        lock (_gate) return ReadData();
+    }
+
+    readonly object _gate = new();
+
+    byte[] ReadData()
+    {
         if (_data != null || Broken) return _data;
         try
         {

@@ -137,6 +137,14 @@ internal sealed unsafe class FontFace
         return TryGlyph(c, out _, out _) && !_missing.Contains(c);
     }
 
+    /// <summary>Loads now whatever glyphs of <paramref name="text"/> no page has yet (a scene load does, so that its
+    /// first frames do not).</summary>
+    public void Prepare(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+            if (!TryGlyph(text[i], out _, out _)) { EnsureGlyphs(text); return; }
+    }
+
     /// <summary>Loads, in one go, every character of <paramref name="text"/> that no page has yet.</summary>
     void EnsureGlyphs(ReadOnlySpan<char> text)
     {
@@ -347,11 +355,39 @@ internal static unsafe class GlyphAtlas
     public const int Padding = 4;
     const int MaxSide = 8192;
 
+    /// <summary>Glyphs rasterised and packed into an atlas with its mip chain, all in raylib's memory and not yet on
+    /// the GPU.</summary>
+    public struct Raster
+    {
+        public int Pixels, Count;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+
+        /// <summary>Frees what was never uploaded.</summary>
+        public void Free()
+        {
+            if (Atlas.Data != null) Raylib.UnloadImage(Atlas);
+            if (Recs != null) Raylib.MemFree(Recs);
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            this = default;
+        }
+    }
+
     /// <summary>Rasterises <paramref name="codepoints"/> of <paramref name="fontFile"/> at <paramref name="pixels"/>
     /// and uploads the atlas, with mipmaps and trilinear filtering. False when the file yields nothing.</summary>
     public static bool TryLoad(byte[] fontFile, int pixels, int[] codepoints, out Font font)
     {
         font = default;
+        return TryRasterise(fontFile, pixels, codepoints, out var raster) && TryUpload(ref raster, out font);
+    }
+
+    /// <summary>The CPU half of <see cref="TryLoad"/>: raylib rasterises the glyphs, they are packed here and the
+    /// atlas's mip chain is made (raylib's ImageMipmaps: glGenerateMipmap stalls 2-18 ms a page on a software
+    /// renderer). Touches no GPU, so it runs on any thread, before the window opens too.</summary>
+    public static bool TryRasterise(byte[] fontFile, int pixels, int[] codepoints, out Raster raster)
+    {
+        raster = default;
         if (codepoints.Length == 0) return false;
         GlyphInfo* glyphs;
         fixed (byte* d = fontFile)
@@ -401,18 +437,27 @@ internal static unsafe class GlyphAtlas
                     pixelsGA[((y0 + y) * width + x0 + x) * 2 + 1] = src[y * img.Width + x];
         }
         var atlas = new Raylib_cs.Image { Data = pixelsGA, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        // Mipmaps made here rather than by the GPU: glGenerateMipmap stalls 2-18 ms a page on a software renderer.
         Raylib.ImageMipmaps(ref atlas);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        raster = new Raster { Pixels = pixels, Count = n, Glyphs = glyphs, Recs = recs, Atlas = atlas };
+        return true;
+    }
+
+    /// <summary>The GPU half of <see cref="TryLoad"/>: uploads a raster's atlas (window thread). The raster's memory
+    /// passes to the font (or is freed when the upload fails).</summary>
+    public static bool TryUpload(ref Raster raster, out Font font)
+    {
+        font = default;
+        var texture = Raylib.LoadTextureFromImage(raster.Atlas);
+        Raylib.UnloadImage(raster.Atlas);
+        raster.Atlas = default;
         if (texture.Id == 0)
         {
-            Raylib.MemFree(recs);
-            Raylib.UnloadFontData(glyphs, n);
+            raster.Free();
             return false;
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font = new Font { BaseSize = pixels, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        font = new Font { BaseSize = raster.Pixels, GlyphCount = raster.Count, GlyphPadding = Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs };
+        raster = default;
         return true;
     }
 
@@ -447,28 +492,45 @@ internal static unsafe class GlyphAtlas
 /// faces have it, so a name typed in a field shows whichever face the field uses.</summary>
 internal sealed class RaylibTextMeasure : ITextMeasure
 {
-    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => Fonts.Get(bold).Measure(text, fontSize);
+    public float Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => Fonts.Get(bold, fontSize).Measure(text, fontSize);
 
-    public bool CanDraw(char c) => Fonts.Get(false).CanDraw(c) && Fonts.Get(true).CanDraw(c);
+    public bool CanDraw(char c) => Fonts.Get(false, 0).CanDraw(c) && Fonts.Get(true, 0).CanDraw(c);
 }
 
 /// <summary>
-/// The UI's fonts: the system's DejaVu Sans (regular and bold) found through fontconfig, loaded large with
-/// mipmaps and trilinear filtering so they stay smooth from small labels to big banners; raylib's built-in font
-/// when no file is found or it does not load. Characters outside the first atlas come from the fonts
-/// fontconfig ranks for each face, asked for once on a worker (<see cref="BeginFinding"/>, before the window
-/// opens) and loaded glyph by glyph when a text first needs them. Loaded on first use inside the window,
-/// released by <see cref="Unload"/>.
+/// The UI's fonts: the system's DejaVu Sans (regular and bold) found through fontconfig, or raylib's built-in font
+/// when no file is found or it does not load. Each face is rasterised at the sizes on a ladder of
+/// <see cref="Ladder"/> pixel heights, each a separate atlas with mipmaps and trilinear filtering, and a text drawn
+/// at a size takes the smallest rung at least as large (<see cref="RungFor"/>): glyphs are never drawn larger than
+/// they were rasterised, nor more than twice smaller, so text is sharp from a small window to a 4K screen without an
+/// atlas far larger than what is drawn. Measuring takes the same rung as drawing, so text is measured as it is drawn.
+/// A rung is rasterised on a worker (<see cref="BeginPreparing"/>: the window host asks for the rungs of the
+/// first scene's texts before the window opens) and uploaded by the window thread at the start of a frame or at a
+/// scene load (<see cref="UploadPrepared"/>, <see cref="Prepare"/>); until a rung a text needs is there (a window
+/// made larger, a size no text of the scene had) the nearest rung that is draws it. Characters outside the first
+/// atlas come from the fonts fontconfig ranks for each face, asked for once on a worker (<see cref="BeginFinding"/>)
+/// and loaded glyph by glyph when a text first needs them. Released by <see cref="Unload"/>.
 /// </summary>
 internal static unsafe class Fonts
 {
-    /// <summary>Pixel size the glyph atlas is rendered at.</summary>
-    public const int AtlasSize = 96;
+    /// <summary>Pixel heights the faces are rasterised at.</summary>
+    public static readonly int[] Ladder = { 16, 32, 64, 128, 256 };
     const string RegularPattern = "DejaVu Sans", BoldPattern = "DejaVu Sans:bold";
     static readonly TimeSpan FallbackWait = TimeSpan.FromSeconds(3);
 
-    static FontFace _regular, _bold;
-    static bool _loaded;
+    /// <summary>One face's rungs.</summary>
+    sealed class Face
+    {
+        public readonly string Pattern, KnownFileName;
+        public readonly FontFace[] Rungs = new FontFace[Ladder.Length];
+        public readonly Task<GlyphAtlas.Raster?>[] Preparing = new Task<GlyphAtlas.Raster?>[Ladder.Length];
+        public Face(string pattern, string known) { Pattern = pattern; KnownFileName = known; }
+    }
+
+    static readonly object Gate = new();
+    static readonly Face Regular = new(RegularPattern, "DejaVuSans.ttf"), Bold = new(BoldPattern, "DejaVuSans-Bold.ttf");
+    static FontFace _builtIn;
+    static bool _noFile;
 
     /// <summary>Starts asking fontconfig for the faces and their fallbacks (the answer is kept for the run).</summary>
     public static void BeginFinding()
@@ -477,42 +539,152 @@ internal static unsafe class Fonts
         FontFiles.BeginFinding(BoldPattern);
     }
 
-    public static FontFace Get(bool bold)
+    /// <summary>The rung for text drawn <paramref name="pixels"/> high: the smallest at least as large, else the largest.</summary>
+    public static int RungFor(float pixels)
     {
-        EnsureLoaded();
-        return bold ? _bold : _regular;
+        for (int i = 0; i < Ladder.Length; i++)
+            if (Ladder[i] >= pixels * 0.98f) return i;
+        return Ladder.Length - 1;
     }
 
-    public static void EnsureLoaded()
+    /// <summary>Starts rasterising, on a worker, the rung of <paramref name="bold"/> or regular for text drawn
+    /// <paramref name="pixels"/> high, unless it is there or on its way. Any thread.</summary>
+    public static void BeginPreparing(bool bold, float pixels)
     {
-        if (_loaded) return;
-        _loaded = true;
-        _regular = Load(RegularPattern, "DejaVuSans.ttf");
-        _bold = Load(BoldPattern, "DejaVuSans-Bold.ttf");
+        int rung = RungFor(pixels);
+        var face = bold ? Bold : Regular;
+        lock (Gate)
+        {
+            if (face.Rungs[rung] != null || face.Preparing[rung] != null) return;
+            face.Preparing[rung] = Task.Run(() => Rasterise(face, Ladder[rung]));
+        }
     }
 
+    static GlyphAtlas.Raster? Rasterise(Face face, int pixels)
+    {
+        var chain = FontFiles.Chain(face.Pattern, FallbackWait);
+        var source = FindFontFile(chain, face.KnownFileName);
+        var data = source?.Data();
+        if (data == null || !GlyphAtlas.TryRasterise(data, pixels, Codepoints(), out var raster)) return null;
+        FirstFrameReport.Step($"fonts: {face.Pattern} rasterised at {pixels} px");
+        return raster;
+    }
+
+    /// <summary>The face to draw or measure text <paramref name="pixels"/> high with (0: any size, for questions
+    /// that do not depend on it). Window thread only. Takes the rung for that size when it is loaded, else the
+    /// nearest loaded one (asking for the right one meanwhile), and when none is loaded yet waits for one.</summary>
+    public static FontFace Get(bool bold, float pixels)
+    {
+        if (_noFile) return BuiltIn();
+        var face = bold ? Bold : Regular;
+        int want = pixels > 0 ? RungFor(pixels) : -1;
+        if (want >= 0 && face.Rungs[want] != null) return face.Rungs[want];
+        UploadPrepared(face);
+        if (want >= 0 && face.Rungs[want] != null) return face.Rungs[want];
+        var near = Nearest(face, want < 0 ? 1 : want);
+        if (near != null)
+        {
+            if (want >= 0) BeginPreparing(bold, pixels);
+            return near;
+        }
+        // Nothing loaded yet: the first text of the run waits for its rung.
+        Prepare(bold, want < 0 ? Ladder[1] : pixels);
+        return _noFile ? BuiltIn() : Nearest(face, want < 0 ? 1 : want) ?? BuiltIn();
+    }
+
+    static FontFace Nearest(Face face, int want)
+    {
+        for (int d = 1; d < Ladder.Length; d++)
+        {
+            if (want + d < Ladder.Length && face.Rungs[want + d] != null) return face.Rungs[want + d];
+            if (want - d >= 0 && face.Rungs[want - d] != null) return face.Rungs[want - d];
+        }
+        return face.Rungs[want];
+    }
+
+    /// <summary>Gets the rung for text drawn <paramref name="pixels"/> high ready now, waiting for its rasterising
+    /// (a scene load does this for each of its texts). Window thread only.</summary>
+    public static void Prepare(bool bold, float pixels)
+    {
+        var face = bold ? Bold : Regular;
+        int rung = RungFor(pixels);
+        if (_noFile || face.Rungs[rung] != null) return;
+        BeginPreparing(bold, pixels);
+        Task<GlyphAtlas.Raster?> task;
+        lock (Gate) task = face.Preparing[rung];
+        try { task?.Wait(); }
+        catch (AggregateException) { /* the upload below finds it failed */ }
+        UploadPrepared(face);
+    }
+
+    /// <summary>Uploads every rung whose rasterising has finished (window thread, at the start of a frame).</summary>
+    public static void UploadPrepared()
+    {
+        UploadPrepared(Regular);
+        UploadPrepared(Bold);
+    }
+
+    static void UploadPrepared(Face face)
+    {
+        for (int i = 0; i < Ladder.Length; i++)
+        {
+            if (Volatile.Read(ref face.Preparing[i]) == null) continue;
+            Task<GlyphAtlas.Raster?> task;
+            lock (Gate)
+            {
+                task = face.Preparing[i];
+                if (task == null || !task.IsCompleted) continue;
+                face.Preparing[i] = null;
+            }
+            var raster = task.IsCompletedSuccessfully ? task.Result : null;
+            if (raster is GlyphAtlas.Raster r && GlyphAtlas.TryUpload(ref r, out var font))
+            {
+                var chain = FontFiles.Chain(face.Pattern, FallbackWait);
+                var source = FindFontFile(chain, face.KnownFileName);
+                face.Rungs[i] = new FontFace(font, owned: true, isDefault: false, source: source.Path, primary: source, findFallbacks: () => chain);
+                FirstFrameReport.Step($"fonts: {face.Pattern} at {Ladder[i]} px uploaded");
+                continue;
+            }
+            if (Nearest(face, i) != null) continue;
+            // The face's file is missing or does not load: raylib's built-in font for everything.
+            var found = FindFontFile(FontFiles.Chain(face.Pattern, FallbackWait), face.KnownFileName);
+            Log.Line(found == null
+                ? $"Fonts: no file found for \"{face.Pattern}\"; using the built-in font."
+                : $"Fonts: {found.Path} did not load; using the built-in font.");
+            _noFile = true;
+        }
+    }
+
+    static FontFace BuiltIn() => _builtIn ??= new FontFace(Raylib.GetFontDefault(), owned: false, isDefault: true, source: "built-in");
+
+    /// <summary>The rungs loaded now, of both faces (for tests and measuring).</summary>
+    public static int LoadedRungs(bool bold)
+    {
+        int n = 0;
+        foreach (var f in (bold ? Bold : Regular).Rungs) if (f != null) n++;
+        return n;
+    }
+
+    /// <summary>Releases every rung (before the window closes); what is still being rasterised is freed when done.</summary>
     public static void Unload()
     {
-        if (!_loaded) return;
-        _regular?.Unload();
-        _bold?.Unload();
-        _regular = _bold = null;
-        _loaded = false;
-    }
-
-    static FontFace Load(string pattern, string knownFileName)
-    {
-        var chain = FontFiles.Chain(pattern, FallbackWait);
-        var source = FindFontFile(chain, knownFileName);
-        if (source != null)
+        foreach (var face in new[] { Regular, Bold })
         {
-            var data = source.Data();
-            if (data != null && GlyphAtlas.TryLoad(data, AtlasSize, Codepoints(), out var font))
-                return new FontFace(font, owned: true, isDefault: false, source: source.Path, primary: source, findFallbacks: () => chain);
-            Log.Line($"Fonts: {source.Path} did not load; using the built-in font.");
+            for (int i = 0; i < Ladder.Length; i++)
+            {
+                face.Rungs[i]?.Unload();
+                face.Rungs[i] = null;
+                Task<GlyphAtlas.Raster?> task;
+                lock (Gate)
+                {
+                    task = face.Preparing[i];
+                    face.Preparing[i] = null;
+                }
+                task?.ContinueWith(static t => { if (t.IsCompletedSuccessfully && t.Result is GlyphAtlas.Raster r) r.Free(); });
+            }
         }
-        else Log.Line($"Fonts: no file found for \"{pattern}\"; using the built-in font.");
-        return new FontFace(Raylib.GetFontDefault(), owned: false, isDefault: true, source: "built-in");
+        _builtIn = null;
+        _noFile = false;
     }
 
     /// <summary>The face fontconfig ranks first (it always answers, so the file must exist and be an outline
@@ -520,13 +692,20 @@ internal static unsafe class Fonts
     static FontSource FindFontFile(IReadOnlyList<FontSource> chain, string knownFileName)
     {
         if (chain.Count > 0 && chain[0].Covers('A')) return chain[0];
-        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" })
+        lock (KnownFiles)
         {
-            var f = Path.Combine(dir, knownFileName);
-            if (File.Exists(f)) return new FontSource(f, 0, new[] { 0x20, 0x7E, 0xA0, 0x17F });
+            if (KnownFiles.TryGetValue(knownFileName, out var known)) return known;
+            foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF" })
+            {
+                var f = Path.Combine(dir, knownFileName);
+                if (File.Exists(f)) { known = new FontSource(f, 0, new[] { 0x20, 0x7E, 0xA0, 0x17F }); break; }
+            }
+            KnownFiles[knownFileName] = known;
+            return known;
         }
-        return null;
     }
+
+    static readonly Dictionary<string, FontSource> KnownFiles = new();
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the few symbols the game's texts use.</summary>
     static int[] Codepoints()

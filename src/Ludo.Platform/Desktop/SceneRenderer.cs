@@ -25,8 +25,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     static readonly Vector4 NoCameraBackground = new(0.08f, 0.09f, 0.12f, 1f);
     static readonly Material DefaultMaterial = new(new Vector4(0.8f, 0.8f, 0.8f, 1f), "default");
 
-    readonly GpuResources _gpu = new();
+    readonly GpuResources _gpu;
     readonly UiRenderer _ui;
+    readonly List<Ludo.Platform.Mesh> _sceneMeshes = new();
+    readonly List<Ludo.Platform.Texture> _sceneTextures = new();
+    readonly List<Text> _sceneTexts = new();
     Runtime _runtime;
     LitShader _shader;
     Raylib_cs.Material _material;
@@ -42,8 +45,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     /// <summary>Camera views drawn so far in this frame (a view off screen or without a camera is not drawn).</summary>
     public int ViewsDrawn { get; private set; }
 
-    public SceneRenderer()
+    /// <param name="gpu">The GPU copies to keep (made earlier when a scene's textures were prepared before the window
+    /// opened, see <see cref="PrepareScene"/>); null for a new set.</param>
+    public SceneRenderer(GpuResources gpu = null)
     {
+        _gpu = gpu ?? new GpuResources();
         _ui = new UiRenderer(_gpu, this);
         _shader = new LitShader();
         _material = Raylib.LoadMaterialDefault();
@@ -55,16 +61,98 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
     /// <summary>The GPU copies this renderer keeps.</summary>
     internal GpuResources Gpu => _gpu;
 
-    /// <summary>Becomes the runtime's renderer and gives it the text measure of the window's fonts.</summary>
+    /// <summary>Becomes the runtime's renderer and gives it the text measure of the window's fonts; everything the
+    /// loaded scene draws is uploaded now (see <see cref="SceneLoaded"/>).</summary>
     public void Attach(Runtime rt)
     {
         _runtime = rt;
         rt.Renderer = this;
         rt.TextMeasure = new RaylibTextMeasure();
+        SceneLoaded(rt);
     }
+
+    /// <summary>
+    /// The scene-load hook, run when a scene has been built and before its first frame is drawn: every mesh and
+    /// texture of every object (active or not: a template, a hidden panel, a firework waiting for its turn), the UI's
+    /// images and the fonts with the glyphs of every text are uploaded now, so that no frame of the scene stops to
+    /// upload anything. Mip chains are built on the CPU, side by side (see <see cref="GpuResources.Prepare"/>).
+    /// Copies of the previous scene that nothing uses any more are released.
+    /// </summary>
+    public void SceneLoaded(Runtime rt)
+    {
+        FirstFrameReport.Step("scene load: uploading");
+        Collect(rt, _sceneMeshes, _sceneTextures, _sceneTexts);
+        _gpu.Prepare(_sceneTextures);
+        _gpu.BeginScene();
+        _gpu.Upload(_blobTexture);
+        _gpu.Upload(_particleTexture);
+        _ = _gpu.White;
+        for (int i = 0; i < _sceneMeshes.Count; i++) _gpu.Upload(_sceneMeshes[i]);
+        for (int i = 0; i < _sceneTextures.Count; i++) _gpu.Upload(_sceneTextures[i]);
+        _ui.PrepareTexts(rt, _sceneTexts);
+        _gpu.EndScene();
+        _sceneMeshes.Clear();
+        _sceneTextures.Clear();
+        _sceneTexts.Clear();
+        FirstFrameReport.Step("scene load: uploaded");
+    }
+
+    /// <summary>
+    /// The CPU half of a scene load, safe on any thread and before the window opens: the mip chains of every texture
+    /// the scene's objects use are built into <paramref name="gpu"/>, ready for the upload when the renderer made
+    /// with it attaches.
+    /// </summary>
+    public static void PrepareScene(Runtime rt, GpuResources gpu)
+    {
+        var meshes = new List<Ludo.Platform.Mesh>();
+        var textures = new List<Ludo.Platform.Texture>();
+        var texts = new List<Text>();
+        Collect(rt, meshes, textures, texts);
+        // The fonts' rungs for the sizes of the scene's texts are rasterised on workers of their own meanwhile.
+        for (int i = 0; i < texts.Count; i++) Fonts.BeginPreparing(texts[i].Bold, UiRenderer.DrawnPixels(texts[i]));
+        gpu.Prepare(textures);
+    }
+
+    /// <summary>The meshes, textures and texts of every live object of the runtime, each once.</summary>
+    static void Collect(Runtime rt, List<Ludo.Platform.Mesh> meshes, List<Ludo.Platform.Texture> textures, List<Text> texts)
+    {
+        var seenMeshes = new HashSet<Ludo.Platform.Mesh>(ReferenceEqualityComparer.Instance);
+        var seenTextures = new HashSet<Ludo.Platform.Texture>(ReferenceEqualityComparer.Instance);
+        var objects = rt.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o._destroyed) continue;
+            var comps = o._components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c._destroyed) continue;
+                switch (c)
+                {
+                    case MeshRenderer r:
+                        if (r.Mesh != null && seenMeshes.Add(r.Mesh)) meshes.Add(r.Mesh);
+                        var t = r.Material?.Texture;
+                        if (t != null && seenTextures.Add(t)) textures.Add(t);
+                        break;
+                    case Image img:
+                        if (img.Texture != null && seenTextures.Add(img.Texture)) textures.Add(img.Texture);
+                        break;
+                    case Text text:
+                        texts?.Add(text);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Uploads made while drawing a frame: a mesh or texture the scene load did not find (made after the
+    /// scene was built, or drawn by the GUI pass from a component's own field).</summary>
+    public int UploadsWhileDrawing => _gpu.UploadsWhileDrawing;
 
     public void RenderSceneAndUI(Runtime rt)
     {
+        Fonts.UploadPrepared(); // a rung asked for since the last frame, once it is rasterised
         _gpu.BeginFrame();
         ViewsDrawn = 0;
         Raylib.BeginDrawing();
@@ -144,6 +232,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer
         }
         finally
         {
+            _gpu.EndFrame();
             Raylib.EndDrawing();
         }
         if (++_frames % 300 == 0) _gpu.Sweep();

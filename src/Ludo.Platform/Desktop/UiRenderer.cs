@@ -28,13 +28,36 @@ internal sealed unsafe class UiRenderer : IPainter
         _scene = scene;
     }
 
+    // ---- the scene load ----
+
+    /// <summary>Loads the fonts (when they are not yet) and the glyphs of every text of a scene just built, active or
+    /// not, so that drawing it never stops to rasterise.</summary>
+    public void PrepareTexts(Runtime rt, List<Text> texts)
+    {
+        // Every rung the texts need is asked for first, so that they are rasterised side by side.
+        for (int i = 0; i < texts.Count; i++) Fonts.BeginPreparing(texts[i].Bold, DrawnPixels(texts[i]));
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            try
+            {
+                float px = DrawnPixels(t);
+                Fonts.Prepare(t.Bold, px);
+                Fonts.Get(t.Bold, px).Prepare(t.Value);
+            }
+            catch (Exception e) { ReportOnce(e); }
+        }
+    }
+
+    /// <summary>The pixel height a text is drawn at on the runtime's screen now (as <see cref="Text.Layout"/> finds it).</summary>
+    public static float DrawnPixels(Text t) => t.FontSize * t.RectTransform.GetScreenScale().Y;
+
     // ---- UI canvases ----
 
     public void DrawUI(Runtime rt)
     {
         var ui = UISystem.Find(rt);
         if (ui == null) return;
-        Fonts.EnsureLoaded();
         ui.RefreshDrawOrder();
         var list = ui.DrawList;
         var focused = ui.Focused;
@@ -87,7 +110,7 @@ internal sealed unsafe class UiRenderer : IPainter
         float px = t.Layout(_lines, out var rect);
         bool caret = focused != null && focused.TextComponent == t && focused.CaretVisible;
         if (px <= 0.5f || (_lines.Count == 0 && !caret)) return;
-        var face = Fonts.Get(t.Bold);
+        var face = Fonts.Get(t.Bold, px);
         var color = ToColor(t.DrawColor);
         float shift = t.HorizontalShift * t.RectTransform.GetScreenScale().X;
         bool clip = t.ClipToRect;
@@ -121,7 +144,6 @@ internal sealed unsafe class UiRenderer : IPainter
     {
         var cmds = rt.Gui.Commands;
         if (cmds.Count == 0) return;
-        Fonts.EnsureLoaded();
         for (int i = 0; i < cmds.Count; i++)
         {
             try { DrawCommand(cmds[i], rt.TextMeasure); }
@@ -151,7 +173,7 @@ internal sealed unsafe class UiRenderer : IPainter
         else if (c.BackgroundColor.W > 0) FillRounded(c.Rect, c.CornerRadius, ToColor(c.BackgroundColor));
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
         TextLayout.BreakLines(c.Text, c.FontSize, c.Bold, c.TextRect.Width, c.Wrap, _lines, measure);
-        var face = Fonts.Get(c.Bold);
+        var face = Fonts.Get(c.Bold, c.FontSize);
         var color = ToColor(c.TextColor);
         for (int i = 0; i < _lines.Count; i++)
         {
@@ -182,7 +204,6 @@ internal sealed unsafe class UiRenderer : IPainter
             try
             {
                 if (!o.IsOverlayShowing) continue;
-                Fonts.EnsureLoaded();
                 _painting = rt;
                 o.DrawOverlay(this);
             }
@@ -213,9 +234,9 @@ internal sealed unsafe class UiRenderer : IPainter
     void IPainter.Line(Vector2 from, Vector2 to, float thickness, Vector4 color) => Raylib.DrawLineEx(from, to, thickness, ToColor(color));
 
     void IPainter.Text(ReadOnlySpan<char> text, Vector2 origin, float size, bool bold, Vector4 color) =>
-        DrawRun(Fonts.Get(bold), text, origin, size, ToColor(color));
+        DrawRun(Fonts.Get(bold, size), text, origin, size, ToColor(color));
 
-    float IPainter.MeasureText(ReadOnlySpan<char> text, float size, bool bold) => Fonts.Get(bold).Measure(text, size);
+    float IPainter.MeasureText(ReadOnlySpan<char> text, float size, bool bold) => Fonts.Get(bold, size).Measure(text, size);
 
     void IPainter.BeginClip(Rect rect) => BeginClip(rect);
 

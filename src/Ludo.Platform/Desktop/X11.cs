@@ -67,15 +67,24 @@ internal static unsafe class X11
     /// can be opened right now; null when libX11 cannot be loaded. A server that does not answer within
     /// <see cref="OpenTimeout"/> counts as unreachable.
     /// </summary>
-    public static bool? CanOpenDisplay(string display)
+    public static bool? CanOpenDisplay(string display) => CanOpenDisplay(display, hold: false);
+
+    /// <summary>
+    /// As <see cref="CanOpenDisplay(string)"/>; with <paramref name="hold"/> the connection that answered is kept
+    /// open until <see cref="ReleaseHeldDisplay"/>. The window host holds it while the window opens: an X server
+    /// whose last client leaves resets itself (a virtual display started without <c>-noreset</c> does), and the
+    /// window's own connection would then wait for that reset.
+    /// </summary>
+    public static bool? CanOpenDisplay(string display, bool hold)
     {
         if (!Available) return null;
+        if (hold && _held != IntPtr.Zero) return true;
         // A busy server now and then refuses a connection for a moment ("Resource temporarily unavailable"): a
         // refusal is tried again a few times before the display counts as unreachable. A server that does not answer
         // at all is not waited for twice.
         for (int attempt = 0; ; attempt++)
         {
-            var answer = TryOpenDisplay(display, out bool timedOut);
+            bool answer = TryOpenDisplay(display, hold, out bool timedOut);
             if (answer || timedOut || attempt >= OpenRetries) return answer;
             Thread.Sleep(40 << attempt);
         }
@@ -84,9 +93,9 @@ internal static unsafe class X11
     /// <summary>Refused connections tried again before a display counts as unreachable.</summary>
     const int OpenRetries = 4;
 
-    static bool TryOpenDisplay(string display, out bool timedOut)
+    static bool TryOpenDisplay(string display, bool hold, out bool timedOut)
     {
-        bool opened = false;
+        IntPtr opened = IntPtr.Zero;
         var worker = new Thread(() =>
         {
             IntPtr d;
@@ -97,12 +106,25 @@ internal static unsafe class X11
                 fixed (byte* p = name) d = _openDisplay(p);
             }
             if (d == IntPtr.Zero) return;
-            opened = true;
+            if (hold && Interlocked.CompareExchange(ref _held, d, IntPtr.Zero) == IntPtr.Zero) { opened = d; return; }
+            opened = d;
             _closeDisplay(d);
         }) { IsBackground = true, Name = "display check" };
         worker.Start();
         timedOut = !worker.Join(OpenTimeout);
-        return !timedOut && opened;
+        return !timedOut && opened != IntPtr.Zero;
+    }
+
+    static IntPtr _held;
+
+    /// <summary>True while a display connection is held (see <see cref="CanOpenDisplay(string, bool)"/>).</summary>
+    public static bool HoldsDisplay => _held != IntPtr.Zero;
+
+    /// <summary>Closes the connection <see cref="CanOpenDisplay(string, bool)"/> held, if any.</summary>
+    public static void ReleaseHeldDisplay()
+    {
+        var d = Interlocked.Exchange(ref _held, IntPtr.Zero);
+        if (d != IntPtr.Zero) _closeDisplay(d);
     }
 
     // ---- raw button events of the X input extension (version 2.2) ----

@@ -89,14 +89,18 @@ internal sealed class AppendOnlyFile : IDisposable
     };
 
     /// <summary>Appends <paramref name="text"/> and <paramref name="lineBreak"/> as one UTF-8 line.</summary>
-    public void WriteLine(string text, string lineBreak = "\n")
+    public void WriteLine(string text, string lineBreak = "\n") => WriteLine(text.AsSpan(), lineBreak);
+
+    /// <summary>Appends <paramref name="text"/> and <paramref name="lineBreak"/> as one UTF-8 line (allocating nothing
+    /// once the buffer has grown to the longest line).</summary>
+    public void WriteLine(ReadOnlySpan<char> text, string lineBreak = "\n")
     {
         int max = Utf8.GetMaxByteCount(text.Length + lineBreak.Length) + 1;
         if (_buffer.Length < max) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
         int n = 0;
         if (_needsBreak) _buffer[n++] = (byte)'\n';
-        n += Utf8.GetBytes(text, 0, text.Length, _buffer, n);
-        n += Utf8.GetBytes(lineBreak, 0, lineBreak.Length, _buffer, n);
+        n += Utf8.GetBytes(text, _buffer.AsSpan(n));
+        n += Utf8.GetBytes(lineBreak, _buffer.AsSpan(n));
         WriteRaw(_buffer.AsSpan(0, n));
     }
 

@@ -32,7 +32,7 @@ public abstract class Tween
     internal const double TimeTolerance = 1e-6;
 
     internal TweenRunner Runner;
-    readonly float _duration;
+    float _duration;
     float _delay;
     int _loops = 1;
     LoopType _loopType;
@@ -45,15 +45,34 @@ public abstract class Tween
     bool _started;
     bool _active = true;
     double _elapsed;
+    bool _recyclable, _completed;
 
-    internal Tween(object target, float duration)
+    internal Tween(object target, float duration) => Reset(target, duration);
+
+    /// <summary>Every setting back to a new tween's, for <paramref name="target"/> and <paramref name="duration"/>.</summary>
+    internal void Reset(object target, float duration)
     {
         Target = target;
         _duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
+        _delay = 0f;
+        _loops = 1;
+        _loopType = LoopType.Restart;
+        _ease = DefaultEase;
+        _amplitude = Easing.DefaultOvershoot;
+        _period = 0f;
+        _unscaled = false;
+        _onComplete = null;
+        _createdAt = _createdAtUnscaled = 0;
+        _started = false;
+        _active = true;
+        _elapsed = 0;
+        _recyclable = false;
+        _completed = false;
+        Runner = null;
     }
 
     /// <summary>What the tween animates (a transform, a rect transform, or what <see cref="TweenRunner.To"/> was given).</summary>
-    public object Target { get; }
+    public object Target { get; private set; }
 
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration => _duration;
@@ -127,6 +146,21 @@ public abstract class Tween
         _onComplete = callback;
         return this;
     }
+
+    /// <summary>
+    /// Lets the runner use this tween object again for a later tween of the same kind once this one has ended and its
+    /// callback has run, so that tweens made over and over (a piece's hops) allocate nothing. Only for a caller that
+    /// lets go of the handle by then: a handle kept past the end may point at another tween. A tween that is killed
+    /// is never used again.
+    /// </summary>
+    public Tween SetRecyclable()
+    {
+        _recyclable = true;
+        return this;
+    }
+
+    /// <summary>Ended (or completed) with its callback run, and marked recyclable: the runner may hand it out again.</summary>
+    internal bool CanBeReused => _recyclable && _completed;
 
     /// <summary>With true the tween runs on unscaled time, so it keeps going while the game is paused.</summary>
     public Tween SetUpdate(bool unscaled)
@@ -216,6 +250,7 @@ public abstract class Tween
             _started = true;
         }
         _active = false;
+        _completed = true;
         if (_loops > 0) _elapsed = (double)_duration * _loops;
         float end = backward ? 0f : 1f;
         try { Apply(end, end); }

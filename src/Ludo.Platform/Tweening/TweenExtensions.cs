@@ -27,8 +27,14 @@ public static class TweenExtensions
     /// <summary>Hops to <paramref name="worldEnd"/> in <paramref name="numJumps"/> jumps (at least one). The straight line
     /// from the start follows the easing; on top of it each jump rises <paramref name="jumpPower"/> (world y) above the
     /// line at its middle and comes back down, evenly in time whatever the easing. It lands exactly on the end.</summary>
-    public static Tween JumpTo(this Transform transform, Vector3 worldEnd, float jumpPower, int numJumps, float duration) =>
-        RunnerOf(transform).Add(new JumpTween(transform, worldEnd, jumpPower, numJumps, duration));
+    public static Tween JumpTo(this Transform transform, Vector3 worldEnd, float jumpPower, int numJumps, float duration)
+    {
+        var runner = RunnerOf(transform);
+        var reused = runner.TakeRecycledJump();
+        return runner.Add(reused != null
+            ? reused.Reuse(transform, worldEnd, jumpPower, numJumps, duration)
+            : new JumpTween(transform, worldEnd, jumpPower, numJumps, duration));
+    }
 
     /// <summary>
     /// Shakes the local scale around its value at the start and ends exactly on it. The shake goes through about

@@ -62,15 +62,23 @@ internal sealed class MoveXTween : Tween
 /// at the jump power half way through the jump. The arc runs on un-eased time so every jump is symmetric.</summary>
 internal sealed class JumpTween : Tween
 {
-    readonly Transform _t;
-    readonly Vector3 _end;
-    readonly float _power;
-    readonly int _jumps;
+    Transform _t;
+    Vector3 _end;
+    float _power;
+    int _jumps;
     Vector3 _start;
 
     public JumpTween(Transform t, Vector3 end, float power, int jumps, float duration) : base(t, duration)
     {
         _t = t; _end = end; _power = power; _jumps = Math.Max(1, jumps);
+    }
+
+    /// <summary>This object made into a new jump (see <see cref="Tween.SetRecyclable"/>).</summary>
+    public JumpTween Reuse(Transform t, Vector3 end, float power, int jumps, float duration)
+    {
+        Reset(t, duration);
+        _t = t; _end = end; _power = power; _jumps = Math.Max(1, jumps);
+        return this;
     }
 
     internal override void Capture() => _start = _t.Position;

@@ -10,6 +10,11 @@ public sealed class TweenRunner
 {
     readonly Runtime _rt;
     readonly List<Tween> _tweens = new();
+    // Finished recyclable jumps, oldest first. One is used again only once several wait behind it, so a handle
+    // someone held on to a little past its end (or compares with the next hop's) never meets its own object again
+    // in the next few tweens.
+    readonly Queue<JumpTween> _recycledJumps = new();
+    const int RecycleLag = 8, RecycleMax = 64;
 
     internal TweenRunner(Runtime rt) { _rt = rt; }
 
@@ -58,6 +63,9 @@ public sealed class TweenRunner
         return n;
     }
 
+    /// <summary>A finished recyclable jump to make a new one of, or null.</summary>
+    internal JumpTween TakeRecycledJump() => _recycledJumps.Count > RecycleLag ? _recycledJumps.Dequeue() : null;
+
     internal T Add<T>(T tween) where T : Tween
     {
         tween.Begin(this); // reads the start value now; a delay set afterwards reads it again later
@@ -82,12 +90,16 @@ public sealed class TweenRunner
                 t.Kill();
             }
         }
-        // Drop the finished ones, keeping the order of the rest.
+        // Drop the finished ones, keeping the order of the rest; the recyclable ones wait to be used again.
         int keep = 0;
         for (int i = 0; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
-            if (!t.Alive) continue;
+            if (!t.Alive)
+            {
+                if (t.CanBeReused && t is JumpTween j && _recycledJumps.Count < RecycleMax) _recycledJumps.Enqueue(j);
+                continue;
+            }
             if (keep != i) _tweens[keep] = t;
             keep++;
         }

@@ -36,6 +36,11 @@ internal sealed class BoardPainter
 
     /// <summary>Blends <paramref name="colour"/> where <paramref name="distance"/> is negative, inside the box
     /// <paramref name="min"/>–<paramref name="max"/> (world units) that holds the shape.</summary>
+    /// <remarks>The distance must be a true distance (it never changes faster than the point moves), as all the
+    /// shapes here are: the box is then worked through in tiles, and a tile whose centre lies further from the edge
+    /// than the tile reaches is wholly outside (left alone) or wholly inside (blended at full cover) without a
+    /// distance per pixel. Only the tiles the edge crosses are worked pixel by pixel, so the result is the same as
+    /// measuring every pixel, at a small part of the cost.</remarks>
     public void Shape(Vector2 min, Vector2 max, Func<Vector2, float> distance, Vector4 colour)
     {
         int x0 = ToPixel(min.X) - 2, x1 = ToPixel(max.X) + 2;
@@ -43,21 +48,37 @@ internal sealed class BoardPainter
         x0 = Math.Max(0, x0); y0 = Math.Max(0, y0); x1 = Math.Min(Size - 1, x1); y1 = Math.Min(Size - 1, y1);
         if (x1 < x0 || y1 < y0) return;
         var c = new Vector3(colour.X, colour.Y, colour.Z);
+        int tilesX = (x1 - x0) / Tile + 1, tilesY = (y1 - y0) / Tile + 1;
+        // Half the diagonal of a tile, plus the half pixel over which an edge fades, in world units.
+        float reach = (Tile * 0.5f * MathF.Sqrt(2f) + 0.5f) * _pixel + 1e-4f;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        void Row(int py)
+        void TileRow(int ty)
         {
-            for (int px = x0; px <= x1; px++)
+            int ty0 = y0 + ty * Tile, ty1 = Math.Min(y1, ty0 + Tile - 1);
+            for (int tx = 0; tx < tilesX; tx++)
             {
-                float cover = Math.Clamp(0.5f - distance(World(px, py)) / _pixel, 0f, 1f) * colour.W;
-                if (cover <= 0) continue;
-                ref var dst = ref _rgb[py * Size + px];
-                dst = Vector3.Lerp(dst, c, cover);
+                int tx0 = x0 + tx * Tile, tx1 = Math.Min(x1, tx0 + Tile - 1);
+                var centre = World(tx0, ty0) + new Vector2((Tile - 1) * 0.5f * _pixel);
+                float d = distance(centre);
+                if (d >= reach) continue; // wholly outside
+                bool inside = d <= -reach;
+                for (int py = ty0; py <= ty1; py++)
+                    for (int px = tx0; px <= tx1; px++)
+                    {
+                        float cover = inside ? colour.W : Math.Clamp(0.5f - distance(World(px, py)) / _pixel, 0f, 1f) * colour.W;
+                        if (cover <= 0) continue;
+                        ref var dst = ref _rgb[py * Size + px];
+                        dst = Vector3.Lerp(dst, c, cover);
+                    }
             }
         }
-        // Big shapes are shared out by rows; each row is written by one worker only.
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 40000) Parallel.For(y0, y1 + 1, Row);
-        else for (int py = y0; py <= y1; py++) Row(py);
+        // Big shapes are shared out by rows of tiles; each row is written by one worker only.
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 160000) Parallel.For(0, tilesY, TileRow);
+        else for (int ty = 0; ty < tilesY; ty++) TileRow(ty);
     }
+
+    /// <summary>Side of the tiles <see cref="Shape"/> works in, in pixels.</summary>
+    const int Tile = 8;
 
     int ToPixel(float world) => (int)MathF.Floor((world + HalfSize) / _pixel);
 

@@ -109,11 +109,13 @@ public static partial class GameArt
         var stripes = new[] { Rgb(0.95f, 0.3f, 0.55f), Rgb(1f, 0.86f, 0.2f), Rgb(0.25f, 0.75f, 0.95f) };
         const float h = 1.45f, r0 = 0.56f;
         const int bands = 7;
+        Span<Vector2> seg = stackalloc Vector2[2];
         for (int i = 0; i < bands; i++)
         {
             float t0 = (float)i / bands, t1 = (float)(i + 1) / bands;
             b.WithColor(stripes[i % stripes.Length]);
-            Span<Vector2> seg = stackalloc Vector2[] { new(r0 * (1 - t0), h * t0), new(r0 * (1 - t1), h * t1) };
+            seg[0] = new(r0 * (1 - t0), h * t0);
+            seg[1] = new(r0 * (1 - t1), h * t1);
             b.Lathe(seg, 28, smooth: false);
         }
         b.WithColor(Rgb(0.55f, 0.3f, 0.9f));
@@ -195,15 +197,13 @@ public static partial class GameArt
         var teal = Rgb(0.12f, 0.6f, 0.62f);
         var cream = Rgb(0.96f, 0.92f, 0.82f);
         const int rings = 9;
+        Span<Vector2> seg = stackalloc Vector2[2];
         for (int i = 0; i < rings; i++)
         {
             float a0 = MathF.PI / 2 * i / rings, a1 = MathF.PI / 2 * (i + 1) / rings;
             b.WithColor(i % 3 == 1 ? cream : teal);
-            Span<Vector2> seg = stackalloc Vector2[]
-            {
-                new(0.6f * MathF.Cos(a0), 0.05f + 0.58f * MathF.Sin(a0)),
-                new(i == rings - 1 ? 0 : 0.6f * MathF.Cos(a1), 0.05f + 0.58f * MathF.Sin(a1)),
-            };
+            seg[0] = new(0.6f * MathF.Cos(a0), 0.05f + 0.58f * MathF.Sin(a0));
+            seg[1] = new(i == rings - 1 ? 0 : 0.6f * MathF.Cos(a1), 0.05f + 0.58f * MathF.Sin(a1));
             b.Lathe(seg, 28, smooth: false);
         }
         b.WithColor(teal);

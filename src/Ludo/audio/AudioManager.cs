@@ -88,7 +88,9 @@ public sealed class AudioManager : Component
         if (audioManager == this) audioManager = null;
     }
 
-    /// <summary>The endless music routine: the next track in playlist order (or a random one), then wait its length.</summary>
+    /// <summary>The endless music routine: the next track in playlist order (or a random one), then wait its length.
+    /// A track still being made (the music is made in the background while the game starts, see
+    /// <see cref="GameSounds"/>) is waited for, a frame at a time.</summary>
     public IEnumerator MusicRoutine()
     {
         while (true)
@@ -96,12 +98,13 @@ public sealed class AudioManager : Component
             AudioClip clip;
             if (shuffle)
             {
-                clip = musicList[Runtime.Services.Uniform.Range(0, musicList.Length)];
+                int pick = Runtime.Services.Uniform.Range(0, musicList.Length);
+                while ((clip = Volatile.Read(ref musicList[pick])) == null) yield return null;
             }
             else
             {
                 if ((uint)currentTrackID >= (uint)musicList.Length) currentTrackID = 0;
-                clip = musicList[currentTrackID];
+                while ((clip = Volatile.Read(ref musicList[currentTrackID])) == null) yield return null;
                 currentTrackID++;
                 if (currentTrackID == musicList.Length) currentTrackID = 0;
             }
@@ -145,7 +148,28 @@ public sealed class AudioManager : Component
         if (pos.HasValue) slot.thisT.Position = pos.Value;
         slot.source.Clip = clip;
         slot.source.Play();
-        audioManager.StartRoutine("ClearAudioObject", audioManager.ClearAudioObject(id, slot.source.Clip.Length));
+        audioManager.ClearAudioObjectAfter(id, slot.source.Clip.Length);
+    }
+
+    // Slots to free and when (real time, as the sounds themselves play: fast-forward does not free a slot whose sound
+    // still plays): one timer per sound played, kept without allocating.
+    readonly List<(int Id, double At)> _timers = new(64);
+
+    /// <summary>Frees slot <paramref name="id"/> after <paramref name="duration"/> seconds of real time, whatever it
+    /// holds then (as <see cref="ClearAudioObject"/> does, without a routine per sound).</summary>
+    void ClearAudioObjectAfter(int id, float duration) => _timers.Add((id, Runtime.Clock.UnscaledTime + duration));
+
+    public override void Update()
+    {
+        if (_timers.Count == 0) return;
+        double now = Runtime.Clock.UnscaledTime + 1e-6;
+        for (int i = _timers.Count - 1; i >= 0; i--)
+        {
+            var (id, at) = _timers[i];
+            if (at > now) continue;
+            _timers.RemoveAt(i);
+            if (audioObject != null && (uint)id < (uint)audioObject.Length) audioObject[id].inUse = false;
+        }
     }
 
     /// <summary>Makes a manager (with a pool and no clips) in <paramref name="rt"/> if none exists.</summary>

@@ -1,10 +1,14 @@
 using Ludo.Platform;
+using Ludo.Platform.Desktop;
 
 namespace Ludo;
 
 /// <summary>
 /// The game's clips, made once per run and shared by every scene (a scene load never synthesises again).
-/// The first use of <see cref="Shared"/> builds them; that takes a fraction of a second.
+/// The effects are made first and <see cref="Shared"/> waits for them (a few tens of milliseconds of work). The music
+/// takes longest and is made in the background when <see cref="BeginMusic"/> is called (the game does once its first
+/// frame is on screen, so that making it never competes with the start): <see cref="Music"/> is there at once, with a
+/// slot per track that fills when its track is made (<see cref="MusicReady"/>, <see cref="WaitForMusic"/>).
 /// </summary>
 public sealed class GameSounds
 {
@@ -12,14 +16,19 @@ public sealed class GameSounds
 
     public static GameSounds Shared => Instance.Value;
 
-    /// <summary>Starts making the clips on a worker thread (say, while the window opens), so the first
-    /// scene finds them ready or nearly so. <see cref="Shared"/> waits for the same work.</summary>
+    /// <summary>Starts making the effects on a worker thread (say, before the window opens), so the first scene
+    /// finds them ready or nearly so. <see cref="Shared"/> waits for the same work.</summary>
     public static Task<GameSounds> BeginLoading() => Task.Run(() => Instance.Value);
+
+    /// <summary>Starts making the music in the background, once the effects are made (any thread; again does nothing).</summary>
+    public static void BeginMusicAfterEffects() => BeginLoading().ContinueWith(static t => t.Result.BeginMusic(), TaskContinuationOptions.OnlyOnRanToCompletion);
+
+    readonly object _gate = new();
+    Task _music;
 
     GameSounds()
     {
-        // The music takes longest: it is made in the background while the effects are made here.
-        var music = Task.Run(SoundSynth.MusicTracks);
+        FirstFrameReport.Step("sounds: effects");
         DiceRoll = SoundSynth.DiceRoll();
         MoveKnock = SoundSynth.MoveKnock();
         Squash = SoundSynth.Squash();
@@ -27,7 +36,8 @@ public sealed class GameSounds
         WinFanfare = SoundSynth.WinFanfare();
         GoalSparkle = SoundSynth.GoalSparkle();
         ButtonClick = SoundSynth.ButtonClick();
-        Music = music.GetAwaiter().GetResult();
+        Music = new AudioClip[SoundSynth.MusicTrackCount];
+        FirstFrameReport.Step("sounds: effects made");
     }
 
     public AudioClip DiceRoll { get; }
@@ -37,6 +47,32 @@ public sealed class GameSounds
     public AudioClip WinFanfare { get; }
     public AudioClip GoalSparkle { get; }
     public AudioClip ButtonClick { get; }
-    /// <summary>The music loops, in playlist order.</summary>
+
+    /// <summary>The music loops, in playlist order. A slot is null until its track has been made.</summary>
     public AudioClip[] Music { get; }
+
+    /// <summary>Starts making the music tracks side by side in the background; each fills its slot when made.</summary>
+    public void BeginMusic()
+    {
+        lock (_gate)
+        {
+            _music ??= Task.Run(() =>
+            {
+                SoundSynth.MusicTracks(Music);
+                FirstFrameReport.Step("sounds: music made");
+            });
+        }
+    }
+
+    /// <summary>True once every music track has been made.</summary>
+    public bool MusicReady { get { lock (_gate) return _music != null && _music.IsCompleted; } }
+
+    /// <summary>Makes the music if that has not begun, and waits until every track is made.</summary>
+    public void WaitForMusic()
+    {
+        BeginMusic();
+        Task music;
+        lock (_gate) music = _music;
+        music.GetAwaiter().GetResult();
+    }
 }

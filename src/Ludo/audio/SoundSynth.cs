@@ -241,14 +241,23 @@ public static class SoundSynth
         return Synth.Finish("ButtonClick", buf, EffectPeak, 1, Synth.Samples(0.008));
     }
 
+    /// <summary>Number of music tracks.</summary>
+    public static int MusicTrackCount => Songs.All.Length;
+
     /// <summary>The background music: gentle loops in different keys and tempos, each starting and ending
     /// at rest so they follow one another (or themselves) without a click.</summary>
     public static AudioClip[] MusicTracks()
     {
-        var songs = Songs.All;
-        var clips = new AudioClip[songs.Length];
-        // The tracks are independent: make them side by side.
-        Parallel.For(0, songs.Length, i => clips[i] = MusicRenderer.Render(songs[i]));
+        var clips = new AudioClip[MusicTrackCount];
+        MusicTracks(clips);
         return clips;
+    }
+
+    /// <summary>Makes the music tracks side by side into <paramref name="slots"/> (one per track), each slot set
+    /// as soon as its track is made.</summary>
+    public static void MusicTracks(AudioClip[] slots)
+    {
+        var songs = Songs.All;
+        Parallel.For(0, Math.Min(songs.Length, slots.Length), i => Volatile.Write(ref slots[i], MusicRenderer.Render(songs[i])));
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class GameController
     /// <summary>The move routine: checks the move, hops the piece square by square, schedules the capture check.</summary>
     public IEnumerator MovePiece(SceneObject pieceToMove)
     {
-        Log.Line("MovePiece: " + (pieceToMove != null ? pieceToMove.Name : "nothing"));
+        Log.Line($"MovePiece: {(pieceToMove != null ? pieceToMove.Name : "nothing")}");
         _WaitingForPieceMove = true;
         var piece = _CurrentPlayer != null && pieceToMove != null ? _CurrentPlayer.GetPiece(pieceToMove) : null;
         if (piece == null)
@@ -56,7 +56,7 @@ public sealed partial class GameController
                 piece._FieldIndex = 0;
                 var pos = fields[0].Position;
                 MovePiece(piece, pos);
-                Log.Line("Move: " + PieceController.Fmt(pos));
+                Log.Line($"Move: ({pos.X:0.00}, {pos.Y:0.00}, {pos.Z:0.00})"); // as PieceController.Fmt, built without allocating
                 Invoke(nameof(CheckIfOccupied), CaptureCheckDelay);
                 yield return WaitHop;
                 _WaitingForInput = false;
@@ -87,7 +87,7 @@ public sealed partial class GameController
                     if (!last && CanMovePiece(piece, from + i) != CodeFree) continue;
                     var pos = fields[from + i].Position;
                     MovePiece(piece, pos);
-                    Log.Line("Move: " + PieceController.Fmt(pos));
+                    Log.Line($"Move: ({pos.X:0.00}, {pos.Y:0.00}, {pos.Z:0.00})"); // as PieceController.Fmt, built without allocating
                     if (!last) yield return WaitHop;
                     else captureCheckDue = true;
                 }
@@ -119,14 +119,19 @@ public sealed partial class GameController
         yield return null;
     }
 
-    /// <summary>One hop of a piece to a world position: a single arc of <see cref="HopHeight"/> over <see cref="HopDuration"/>.</summary>
+    /// <summary>One hop of a piece to a world position: a single arc of <see cref="HopHeight"/> over <see cref="HopDuration"/>.
+    /// The hop's tween is used again for a later hop once it has landed (its handle is let go then), and its callback
+    /// is made once, so hopping allocates nothing.</summary>
     public void MovePiece(PieceController piece, Vector3 endPos)
     {
         // A hop still in the air when the next one starts (a frame longer than the pause between hops: a stall, or
         // fast-forward at its highest speed) lands first, so the next one sets off from the square.
         if (_PieceSequence != null && _PieceSequence.IsActive) _PieceSequence.Complete();
-        _PieceSequence = piece.Transform.JumpTo(endPos, HopHeight, 1, HopDuration).OnComplete(MovePieceComplete);
+        _PieceSequence = piece.Transform.JumpTo(endPos, HopHeight, 1, HopDuration).SetRecyclable()
+            .OnComplete(_movePieceComplete ??= MovePieceComplete);
     }
+
+    Action _movePieceComplete;
 
     /// <summary>Completion of a hop: the landing knock.</summary>
     public void MovePieceComplete()

@@ -219,11 +219,15 @@ public static class WorkerProcesses
         if (Assembly.GetEntryAssembly() == game && self != null)
         {
             bool viaHost = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-            return viaHost ? (self, new[] { game.Location }) : (self, Array.Empty<string>());
+            return viaHost ? (self, new[] { GameAssemblyFile(game) }) : (self, Array.Empty<string>());
         }
-        string dir = Path.GetDirectoryName(game.Location) ?? ".";
+        string dir = AppContext.BaseDirectory;
         string apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Ludo.exe" : "Ludo");
         if (File.Exists(apphost)) return (apphost, Array.Empty<string>());
-        return ("dotnet", new[] { game.Location });
+        return ("dotnet", new[] { GameAssemblyFile(game) });
     }
+
+    /// <summary>The game's assembly file, beside the program (a published single file has none, and never runs
+    /// through the dotnet host).</summary>
+    static string GameAssemblyFile(Assembly game) => Path.Combine(AppContext.BaseDirectory, game.GetName().Name + ".dll");
 }

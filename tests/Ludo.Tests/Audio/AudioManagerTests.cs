@@ -91,4 +91,39 @@ public class AudioManagerTests
         AudioManager.StopMusic();
         Assert.False(am.musicSource.IsPlaying);
     }
+
+    [Fact]
+    public void Music_still_being_made_is_waited_for_and_starts_when_its_track_is_there()
+    {
+        using var t = new TestHost();
+        var slots = new AudioClip[2]; // as the game's music is at the start: slots that fill while the game runs
+        var am = MakeManager(t, slots);
+        t.Host.Step(30);
+        Assert.Null(am.musicSource.Clip);
+        Assert.False(am.musicSource.IsPlaying);
+        slots[0] = Clip("first", 1f);
+        t.Host.Step(1);
+        Assert.Equal("first", am.musicSource.Clip.Name);
+        Assert.True(am.musicSource.IsPlaying);
+        t.Host.RunFor(1.5); // the second track is not made yet: the playlist waits for it, then goes on
+        Assert.Equal("first", am.musicSource.Clip.Name);
+        slots[1] = Clip("second", 1f);
+        t.Host.Step(1);
+        Assert.Equal("second", am.musicSource.Clip.Name);
+    }
+
+    [Fact]
+    public void Effect_slots_are_freed_when_their_sound_has_played()
+    {
+        using var t = new TestHost();
+        MakeManager(t, null);
+        AudioManager.PlaySound(Clip("short", 0.3f));
+        AudioManager.PlaySound(Clip("long", 1f));
+        Assert.True(AudioManager.audioObject[0].inUse && AudioManager.audioObject[1].inUse);
+        t.Host.RunFor(0.35);
+        Assert.False(AudioManager.audioObject[0].inUse);
+        Assert.True(AudioManager.audioObject[1].inUse);
+        t.Host.RunFor(0.7);
+        Assert.False(AudioManager.audioObject[1].inUse);
+    }
 }

@@ -8,6 +8,9 @@ public class SoundSynthTests
 {
     static readonly GameSounds Sounds = GameSounds.Shared;
 
+    /// <summary>The music, once it has been made (it is made in the background after the effects).</summary>
+    static AudioClip[] Music { get { Sounds.WaitForMusic(); return Sounds.Music; } }
+
     static AudioClip Effect(string name) => name switch
     {
         "DiceRoll" => Sounds.DiceRoll,
@@ -225,8 +228,8 @@ public class SoundSynthTests
     [Fact]
     public void There_are_at_least_three_music_loops_of_twenty_to_forty_seconds_that_are_streamed()
     {
-        Assert.True(Sounds.Music.Length >= 3);
-        foreach (var track in Sounds.Music)
+        Assert.True(Music.Length >= 3);
+        foreach (var track in Music)
         {
             Assert.InRange(track.Length, 20f, 40f);
             Assert.True(track.Streamed, $"{track.Name} would be loaded whole");
@@ -237,7 +240,7 @@ public class SoundSynthTests
     [Fact]
     public void Each_music_loop_ends_where_it_begins_at_rest_so_it_repeats_without_a_click()
     {
-        foreach (var track in Sounds.Music)
+        foreach (var track in Music)
         {
             var x = Signal(track);
             Assert.True(Math.Abs(x[0]) < 0.001 && Math.Abs(x[^1]) < 0.001, $"{track.Name} edges {x[0]:0.0000} / {x[^1]:0.0000}");
@@ -258,7 +261,7 @@ public class SoundSynthTests
             softestEffect = Math.Min(softestEffect, LoudestWindowRms(e, 0.1));
             lowestEffectPeak = Math.Min(lowestEffectPeak, Peak(e));
         }
-        foreach (var track in Sounds.Music)
+        foreach (var track in Music)
         {
             var x = Signal(track);
             double rms = Rms(x);
@@ -274,7 +277,7 @@ public class SoundSynthTests
     [Fact]
     public void The_music_loops_are_different_tunes()
     {
-        var tracks = Sounds.Music;
+        var tracks = Music;
         for (int a = 0; a < tracks.Length; a++)
         for (int b = a + 1; b < tracks.Length; b++)
         {

@@ -14,6 +14,7 @@ public class SoundToggleTests
     [Fact]
     public void A_press_silences_the_effects_and_shows_the_cross_while_the_music_plays_on_and_a_second_press_undoes_it()
     {
+        GameSounds.Shared.WaitForMusic(); // the game makes its music after its first frame; here it is made first
         using var s = new ShellScene();
         s.AnswerConsent();
         var heard = HeardSounds.On(s.Runtime);

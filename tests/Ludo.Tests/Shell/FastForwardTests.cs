@@ -289,7 +289,9 @@ public class FastForwardTests
     [Fact]
     public void Music_and_sounds_keep_real_time_while_the_game_runs_fast()
     {
+        GameSounds.Shared.WaitForMusic(); // the game makes its music after its first frame; here it is made first
         using var b = new BoardFixture();
+        b.Host.Step(1);
         var music = b.Refs.Audio.musicSource;
         var track = music.Clip;
         Assert.True(music.IsPlaying);

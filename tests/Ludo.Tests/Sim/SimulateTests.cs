@@ -8,7 +8,7 @@ namespace Ludo.Tests.Sim;
 public class SimulateTests
 {
     /// <summary>Runs the program's entry point with standard output and error caught.</summary>
-    static (int Code, string Out, string Err) Main(params string[] args)
+    static (int Code, string Out, string Err) RunMain(params string[] args)
     {
         var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (output, errors) = (new StringWriter(), new StringWriter());
@@ -34,10 +34,10 @@ public class SimulateTests
     public void A_seed_prints_the_same_table_twice_here_and_shared_among_worker_processes()
     {
         string before = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
-        var first = Main("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "1");
-        var again = Main("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "1");
-        var shared = Main("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "2");
-        var other = Main("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "6", "--workers", "1");
+        var first = RunMain("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "1");
+        var again = RunMain("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "1");
+        var shared = RunMain("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "2");
+        var other = RunMain("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "6", "--workers", "1");
 
         Assert.Equal(0, first.Code);
         Assert.Equal(0, shared.Code);
@@ -75,7 +75,7 @@ public class SimulateTests
     [InlineData("--simulate 10 --simulate 20")]
     public void Arguments_it_cannot_run_give_one_line_of_usage_and_exit_code_2(string args)
     {
-        var (code, output, errors) = Main(args.Split(' '));
+        var (code, output, errors) = RunMain(args.Split(' '));
         Assert.Equal(2, code);
         Assert.Equal("", output);
         var line = Assert.Single(errors.TrimEnd().Split('\n'));

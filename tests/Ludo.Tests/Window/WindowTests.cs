@@ -206,7 +206,9 @@ public sealed class WindowTests
         }), rt => rt.FindComponent<AllocationMeter>());
 
         // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing (camera views
-        // too: one fixed, one sliding on and off the screen, one hidden, one parked off screen), presenting.
+        // too: one fixed, one sliding on and off the screen, one hidden, one parked off screen), presenting. Counted
+        // on the window's thread: the test runner's own threads allocate all the while (the frame benchmark counts
+        // every thread of a process of its own, see bench/Ludo.Bench/FrameReport.cs).
         Assert.True(meter.Measured, "the meter ran to its last frame");
         Assert.True(meter.Bytes == 0, $"{meter.Bytes} bytes allocated, the first {meter.FirstBytes} of them in the frame before update {meter.FirstFrame}");
         Assert.InRange(meter.MostViewsInAFrame, 2, 2);
