@@ -7,14 +7,14 @@ namespace Ludo.Tests.Classic;
 /// <summary>The computer player's choice in a table of positions, and its two waits.</summary>
 public class ComputerPlayerTests
 {
-    /// <summary>Sets seat 1's pieces from specs: "base", "pack:FIELD:ROAD" or "FIELD:ROAD"; rivals of seat 2 as fields.</summary>
+    /// <summary>Sets seat 1's pieces from layouts: "base", "pack:FIELD:ROAD" or "FIELD:ROAD"; rivals of seat 2 as fields.</summary>
     static void Arrange(ClassicFixture c, string[] pieces, int[] rivals)
     {
         for (int k = 1; k <= 4; k++)
         {
-            string spec = k <= pieces.Length ? pieces[k - 1] : "base";
-            if (spec == "base") continue;
-            var parts = spec.Split(':');
+            string layout = k <= pieces.Length ? pieces[k - 1] : "base";
+            if (layout == "base") continue;
+            var parts = layout.Split(':');
             bool pack = parts[0] == "pack";
             int field = int.Parse(parts[pack ? 1 : 0]), road = int.Parse(parts[pack ? 2 : 1]);
             var p = c.Place(1, k, field, road);
