@@ -58,6 +58,7 @@ public class BoardFrameBench
     public static HeadlessHost BuildScene(bool captures = false)
     {
         Environment.SetEnvironmentVariable("LUDO_DATA_DIR", Path.Combine(Path.GetTempPath(), "ludo-bench"));
+        GameSounds.Shared.WaitForMusic(); // the music plays as the pieces hop, track after track, as in the game
         var host = new HeadlessHost();
         var rt = host.Runtime;
         MainScene.Refs refs = null;
