@@ -14,6 +14,7 @@ public static class QuickReport
         Log.Quiet = true;
         Measure("engine, 300 objects with routines and tweens", EngineFrameBench.BuildScene(), 3000);
         Measure("board scene, pieces hopping", BoardFrameBench.BuildScene(), 3000);
+        Measure("board scene, pieces hopping and capturing", BoardFrameBench.BuildScene(captures: true), 3000);
         Measure("board scene, a human choosing a piece (pulses, key numbers)", ChoosingFrameBench.BuildScene(), 3000);
         return 0;
     }

@@ -87,7 +87,8 @@ public abstract class Component
 
     /// <summary>Starts a routine under <paramref name="name"/>. Its first step runs inside this call.
     /// Starting a name that already runs starts a second routine; <see cref="StopRoutine"/> stops all of that name.
-    /// Returns null when the object is inactive (nothing starts).</summary>
+    /// When the object is inactive nothing starts: the handle returned is ended already. The engine keeps routines'
+    /// state to use again; a handle kept after its routine ended never reaches the routine that comes next.</summary>
     public Routine StartRoutine(string name, IEnumerator routine) => Runtime.Routines.Start(this, name, routine);
 
     /// <summary>Starts an unnamed routine.</summary>

@@ -12,6 +12,18 @@ public static class TweenExtensions
     public static Tween ScaleTo(this Transform transform, Vector3 end, float duration) =>
         RunnerOf(transform).Add(new ScaleTween(transform, end, duration));
 
+    /// <summary><see cref="ScaleTo(Transform, Vector3, float)"/> for a caller that lets go of the handle by the time the
+    /// tween ends (a captured piece's squash): the tween is marked recyclable (<see cref="Tween.SetRecyclable"/>) and is
+    /// made of a finished one of its kind when one is waiting, so a scale tween made over and over allocates nothing.
+    /// Only these draw on the finished ones, so tweens whose handles are kept never take them away.</summary>
+    public static Tween ScaleToRecyclable(this Transform transform, Vector3 end, float duration)
+    {
+        var runner = RunnerOf(transform);
+        var reused = runner.TakeRecycledScale();
+        return runner.Add(reused != null ? reused.Reuse(transform, end, duration) : new ScaleTween(transform, end, duration))
+            .SetRecyclable();
+    }
+
     /// <summary>Local scale to <paramref name="uniform"/> on every axis.</summary>
     public static Tween ScaleTo(this Transform transform, float uniform, float duration) =>
         ScaleTo(transform, new Vector3(uniform), duration);

@@ -16,11 +16,19 @@ internal static class TweenMath
 /// <summary>Local scale to a value.</summary>
 internal sealed class ScaleTween : Tween
 {
-    readonly Transform _t;
-    readonly Vector3 _end;
+    Transform _t;
+    Vector3 _end;
     Vector3 _start;
 
     public ScaleTween(Transform t, Vector3 end, float duration) : base(t, duration) { _t = t; _end = end; }
+
+    /// <summary>This object made into a new scale tween (see <see cref="Tween.SetRecyclable"/>).</summary>
+    public ScaleTween Reuse(Transform t, Vector3 end, float duration)
+    {
+        Reset(t, duration);
+        _t = t; _end = end;
+        return this;
+    }
 
     internal override void Capture() => _start = _t.LocalScale;
     internal override void Apply(float eased, float raw) => _t.LocalScale = TweenMath.Lerp(_start, _end, eased);

@@ -10,10 +10,11 @@ public sealed class TweenRunner
 {
     readonly Runtime _rt;
     readonly List<Tween> _tweens = new();
-    // Finished recyclable jumps, oldest first. One is used again only once several wait behind it, so a handle
-    // someone held on to a little past its end (or compares with the next hop's) never meets its own object again
-    // in the next few tweens.
+    // Finished recyclable jumps and scale tweens, oldest first. One is used again only once several wait behind it,
+    // so a handle someone held on to a little past its end (or compares with the next hop's) never meets its own
+    // object again in the next few tweens.
     readonly Queue<JumpTween> _recycledJumps = new();
+    readonly Queue<ScaleTween> _recycledScales = new();
     const int RecycleLag = 8, RecycleMax = 64;
 
     internal TweenRunner(Runtime rt) { _rt = rt; }
@@ -66,6 +67,9 @@ public sealed class TweenRunner
     /// <summary>A finished recyclable jump to make a new one of, or null.</summary>
     internal JumpTween TakeRecycledJump() => _recycledJumps.Count > RecycleLag ? _recycledJumps.Dequeue() : null;
 
+    /// <summary>A finished recyclable scale tween to make a new one of, or null.</summary>
+    internal ScaleTween TakeRecycledScale() => _recycledScales.Count > RecycleLag ? _recycledScales.Dequeue() : null;
+
     internal T Add<T>(T tween) where T : Tween
     {
         tween.Begin(this); // reads the start value now; a delay set afterwards reads it again later
@@ -97,7 +101,11 @@ public sealed class TweenRunner
             var t = _tweens[i];
             if (!t.Alive)
             {
-                if (t.CanBeReused && t is JumpTween j && _recycledJumps.Count < RecycleMax) _recycledJumps.Enqueue(j);
+                if (t.CanBeReused)
+                {
+                    if (t is JumpTween j) { if (_recycledJumps.Count < RecycleMax) _recycledJumps.Enqueue(j); }
+                    else if (t is ScaleTween sc && _recycledScales.Count < RecycleMax) _recycledScales.Enqueue(sc);
+                }
                 continue;
             }
             if (keep != i) _tweens[keep] = t;

@@ -113,7 +113,7 @@ public sealed class AudioManager : Component
             // A track plays in real time, so its length is waited in real time: a fast-forwarded match does not cut
             // it short. A track of no length would spin this loop within one frame; wait at least a frame.
             float length = clip != null ? clip.Length : 0f;
-            if (length > 0) yield return new WaitForSecondsRealtime(length);
+            if (length > 0) yield return Wait.Realtime(length); // one wait per track length, made once
             else yield return null;
         }
     }

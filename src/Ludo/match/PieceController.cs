@@ -33,7 +33,10 @@ public sealed class PieceController : Component
         t.Position = _Yard.Position;
         t.LocalScale = new Vector3(RestScale);
         _FieldIndex = -1;
-        Log.Line("Piece Reset: " + Fmt(t.Position) + " " + Fmt(_Yard.Position));
+        // As "Piece Reset: " + Fmt(t.Position) + " " + Fmt(_Yard.Position), built without allocating.
+        var at = t.Position;
+        var yard = _Yard.Position;
+        Log.Line($"Piece Reset: ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00}) ({yard.X:0.00}, {yard.Y:0.00}, {yard.Z:0.00})");
     }
 
     /// <summary>Starts (true) or stops (false) the pulse that marks a piece the player may tap.</summary>

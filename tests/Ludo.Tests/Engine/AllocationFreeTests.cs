@@ -84,6 +84,34 @@ public class AllocationFreeTests
     }
 
     [Fact]
+    public void Recyclable_scale_tweens_are_used_again_only_by_their_own_kind_and_plain_ones_are_never_handed_out()
+    {
+        using var t = new TestHost();
+        var piece = t.Make("piece").Transform;
+        var made = new List<Tween>();
+        void Squashes(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                made.Add(piece.ScaleToRecyclable(new Vector3(2f, 0.1f, 2f), 0.1f));
+                t.Host.RunFor(0.15);
+                Assert.Equal(new Vector3(2f, 0.1f, 2f), piece.LocalScale); // each squash, old object or new, ends where sent
+                piece.LocalScale = Vector3.One;
+            }
+        }
+        Squashes(20);
+        // Tweens whose handles are kept (a banner's, a pulse's), made while finished squashes wait: never one used
+        // before, and they take none away from the squashes.
+        for (int i = 0; i < 5; i++) Assert.DoesNotContain(piece.ScaleTo(Vector3.One, 0.05f), made);
+        t.Host.RunFor(0.1);
+        Squashes(20);
+        Assert.InRange(made.Distinct().Count(), 9, 10);
+        for (int i = 1; i < made.Count; i++) Assert.NotSame(made[i - 1], made[i]);
+        var again = piece.ScaleToRecyclable(new Vector3(3f), 0.1f);
+        Assert.Equal((Tween.DefaultEase, 0f, 1), (again.Ease, again.Delay, again.Loops));
+    }
+
+    [Fact]
     public void A_reused_jump_starts_afresh_from_where_the_piece_stands()
     {
         using var t = new TestHost();
@@ -187,5 +215,124 @@ public class AllocationFreeTests
         b.Host.RunUntil(() => !b.Game._WaitingForPieceMove, 10);
         b.Host.RunFor(1.5);
         return (bytes, frames);
+    }
+
+    /// <summary>Plays move after move on the real board from inside the frames, as the turn flow does: seat 1's first
+    /// piece runs round and round (out of the yard with a 6, then 2 to 5 squares at a time), and before each move a
+    /// rival of seat 2 is put on the square it will land on, every third move one of seat 3 as well. The next move
+    /// starts as soon as the last one reports it is done, while its capture still runs; after a double capture it
+    /// waits for both rivals to go home. Counts what the moves did, so the test knows they really happened.</summary>
+    sealed class MoveDriver : Component
+    {
+        public GameController Game;
+        public PlayerController[] Seats;
+        public int Moves, YardExits, Placed, Captured, DoubleCaptures;
+        /// <summary>Set to let the moves under way end and start no more.</summary>
+        public bool Stopping;
+        double _nextAt;
+        readonly int[] _field = new int[8];
+
+        public override void Update()
+        {
+            // A rival that was on the board and is now in its yard was captured (the driver never sends one home).
+            for (int s = 1; s <= 2; s++)
+                for (int k = 0; k < 4; k++)
+                {
+                    int f = Seats[s]._Pieces[k]._FieldIndex;
+                    if (_field[(s - 1) * 4 + k] >= 0 && f < 0) Captured++;
+                    _field[(s - 1) * 4 + k] = f;
+                }
+            if (Stopping || Game._WaitingForPieceMove || Runtime.Clock.Time < _nextAt) return;
+
+            var seat = Seats[0];
+            var mover = seat._Pieces[0];
+            if (mover._FieldIndex + 5 >= BoardLayout.TrackLength)
+            {
+                mover._FieldIndex = -1;
+                mover.Transform.Position = mover._Yard.Position;
+            }
+            bool fromYard = mover._FieldIndex < 0;
+            int die = fromYard ? 6 : 2 + Moves % 4;
+            int landing = fromYard ? 0 : mover._FieldIndex + die;
+            bool two = Moves % 3 == 2;
+            Put(1, landing);
+            if (two) Put(2, landing);
+            Game._CurrentPlayer = seat;
+            Game._DiceNumber = die;
+            Game._WaitingForInput = true;
+            Game.StartMovePiece(mover.SceneObject);
+            Moves++;
+            if (fromYard) YardExits++;
+            if (two) DoubleCaptures++;
+            // After a double capture the second rival goes home 2.25 s after the last hop: wait for it.
+            _nextAt = two ? Runtime.Clock.Time + (die - 1) * GameController.HopPause + 2.5 : 0;
+        }
+
+        /// <summary>A rival of seat index <paramref name="s"/> from its yard onto seat 1's square <paramref name="square"/>.</summary>
+        void Put(int s, int square)
+        {
+            foreach (var p in Seats[s]._Pieces)
+            {
+                if (p._FieldIndex >= 0) continue;
+                p._FieldIndex = (square - s * BoardLayout.SeatOffset + BoardLayout.TrackLength) % BoardLayout.TrackLength;
+                p.Transform.Position = Seats[s]._Fields[p._FieldIndex].Position;
+                _field[(s - 1) * 4 + Array.IndexOf(Seats[s]._Pieces, p)] = p._FieldIndex;
+                Placed++;
+                return;
+            }
+        }
+    }
+
+    static int RivalsOnBoard(BoardFixture b)
+    {
+        int n = 0;
+        for (int s = 2; s <= 3; s++)
+            foreach (var p in b.Seat(s)._Pieces)
+                if (p._FieldIndex >= 0) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Pieces_hopping_and_capturing_round_the_real_board_allocate_nothing_in_any_frame()
+    {
+        GameSounds.Shared.WaitForMusic(); // the music plays on, track after track, as in the game
+        using var b = new BoardFixture();
+        b.Playing(1, 2, 3);
+        Log.Quiet = true;
+        try
+        {
+            var driver = new SceneObject(b.Runtime, "Move Driver").AddComponent<MoveDriver>();
+            driver.Game = b.Game;
+            driver.Seats = new[] { b.Seat(1), b.Seat(2), b.Seat(3) };
+            // Moves enough first that everything used again has been made: the hops' and squashes' tweens, the
+            // routines and their bodies, the buffers of the log and of the delayed calls.
+            b.Host.RunFor(90);
+            Assert.True(driver.Captured > 20, $"only {driver.Captured} captures while warming up");
+
+            int moves = driver.Moves, exits = driver.YardExits, doubles = driver.DoubleCaptures;
+            int placed = driver.Placed, captured = driver.Captured, onBoard = RivalsOnBoard(b);
+            const int Frames = 7200; // two minutes of play
+            var allocating = new List<string>();
+            long total = 0;
+            for (int f = 0; f < Frames; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                b.Host.Step(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                if (bytes != 0 && allocating.Count < 10) allocating.Add($"frame {f}: {bytes} B");
+            }
+            driver.Stopping = true;
+            b.Host.RunFor(5); // the last move and its captures finish
+            moves = driver.Moves - moves;
+            Assert.True(moves >= 30, $"only {moves} moves");
+            Assert.True(driver.YardExits - exits >= 3, "no move out of the yard");
+            Assert.True(driver.DoubleCaptures - doubles >= 5, "no double capture");
+            // Every rival put in the way was sent home (with those still on their way home when the count began).
+            Assert.Equal(0, RivalsOnBoard(b));
+            Assert.Equal(onBoard + driver.Placed - placed, driver.Captured - captured);
+            Assert.True(total == 0, $"{total} bytes in {Frames} frames; " + string.Join(", ", allocating));
+        }
+        finally { Log.Quiet = false; }
     }
 }

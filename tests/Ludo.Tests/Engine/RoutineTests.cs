@@ -198,4 +198,143 @@ public class RoutineTests
         public override void LateUpdate() => Order.Add("late");
         public override void OnGUI() => Order.Add("gui");
     }
+
+    [Fact]
+    public void A_handle_kept_after_its_routine_ended_never_reaches_the_routine_that_uses_its_state_next()
+    {
+        using var t = new TestHost();
+        var p = t.Make("p").AddComponent<Probe>();
+        IEnumerator Once()
+        {
+            p.Events.Add("once");
+            yield return null;
+        }
+        var old = p.StartRoutine("Short", Once());
+        Assert.False(old.IsDone);
+        t.Host.Step(2); // it ends, and the end of the frame clears it away
+        Assert.True(old.IsDone);
+
+        var next = p.StartRoutine("Long", p.Forever("long"));
+        Assert.Same(old.State, next.State); // the same state object, used again
+        Assert.True(old.IsDone);
+        Assert.False(next.IsDone);
+        Assert.NotEqual(old, next);
+        Assert.Equal("Short", old.Name);
+
+        // Stopping through the old handle does nothing; waiting on it does not wait.
+        p.StopRoutine(old);
+        IEnumerator WaitOnOld()
+        {
+            yield return old;
+            p.Events.Add("waited");
+        }
+        p.Events.Clear();
+        p.StartRoutine("Waiter", WaitOnOld()); // carries on inside the start
+        t.Host.Step(2);
+        Assert.Equal(new[] { "waited", "long", "long" }, p.Events);
+        Assert.True(p.IsRoutineRunning("Long"));
+        Assert.False(p.IsRoutineRunning("Short"));
+
+        // The new handle still reaches its own routine.
+        p.StopRoutine(next);
+        Assert.True(next.IsDone);
+        p.Events.Clear();
+        t.Host.Step(2);
+        Assert.Empty(p.Events);
+
+        // A start on an inactive object gives a handle that is ended already.
+        p.SceneObject.SetActive(false);
+        var none = p.StartRoutine("Never", p.Forever("never"));
+        Assert.True(none.IsDone);
+        Assert.Equal(default, none);
+    }
+
+    /// <summary>A body used again and again, as the game's move does: counts its steps and how often it was let go.</summary>
+    sealed class CountingBody : IReusableRoutine
+    {
+        public int Steps, Released, Length = 3;
+        public bool Throw;
+        int _at;
+        public CountingBody Again() { _at = 0; return this; }
+        public object Current => null;
+        public bool MoveNext()
+        {
+            if (Throw && _at == 1) throw new InvalidOperationException("a failing step");
+            if (_at >= Length) return false;
+            _at++;
+            Steps++;
+            return true;
+        }
+        public void Reset() { }
+        public void Release() => Released++;
+    }
+
+    public enum BodyEnd { RunsOut, StoppedByName, StoppedByHandle, StopsAll, Fails, OwnerDeactivated, OwnerDestroyed, Nested }
+
+    [Theory]
+    [InlineData(BodyEnd.RunsOut)]
+    [InlineData(BodyEnd.StoppedByName)]
+    [InlineData(BodyEnd.StoppedByHandle)]
+    [InlineData(BodyEnd.StopsAll)]
+    [InlineData(BodyEnd.Fails)]
+    [InlineData(BodyEnd.OwnerDeactivated)]
+    [InlineData(BodyEnd.OwnerDestroyed)]
+    [InlineData(BodyEnd.Nested)]
+    public void A_reusable_body_is_let_go_once_per_start_however_its_routine_ends(BodyEnd end)
+    {
+        using var t = new TestHost();
+        var p = t.Make("p").AddComponent<Probe>();
+        var body = new CountingBody { Length = end == BodyEnd.RunsOut || end == BodyEnd.Nested ? 2 : 100, Throw = end == BodyEnd.Fails };
+        IEnumerator Outer()
+        {
+            yield return body;
+            p.Events.Add("outer goes on");
+            yield return null;
+        }
+        var handle = end == BodyEnd.Nested ? p.StartRoutine("R", Outer()) : p.StartRoutine("R", body);
+        Assert.Equal(1, body.Steps); // the first step ran inside the start
+        Assert.Equal(0, body.Released);
+        t.Host.Step(1);
+        switch (end)
+        {
+            case BodyEnd.StoppedByName: p.StopRoutine("R"); break;
+            case BodyEnd.StoppedByHandle: p.StopRoutine(handle); break;
+            case BodyEnd.StopsAll: p.StopAllRoutines(); break;
+            case BodyEnd.OwnerDeactivated: p.SceneObject.SetActive(false); break;
+            case BodyEnd.OwnerDestroyed: t.Runtime.Destroy(p.SceneObject); break;
+        }
+        t.Host.Step(3);
+        Assert.Equal(1, body.Released);
+        Assert.True(handle.IsDone);
+        if (end == BodyEnd.Nested) Assert.Equal(new[] { "outer goes on" }, p.Events);
+        t.Host.Step(3);
+        Assert.Equal(1, body.Released); // never twice
+
+        // Started again, it runs again from its first step.
+        if (end is BodyEnd.OwnerDeactivated) p.SceneObject.SetActive(true);
+        if (end is BodyEnd.OwnerDestroyed) return;
+        body.Throw = false;
+        int steps = body.Steps;
+        p.StartRoutine("R", body.Again());
+        Assert.Equal(steps + 1, body.Steps);
+    }
+
+    [Fact]
+    public void A_reusable_body_that_cannot_start_is_let_go_at_once_and_a_body_run_again_allocates_nothing()
+    {
+        using var t = new TestHost();
+        var p = t.Make("p").AddComponent<Probe>();
+        var body = new CountingBody { Length = 1 };
+        p.SceneObject.SetActive(false);
+        Assert.True(p.StartRoutine("R", body).IsDone);
+        Assert.Equal(0, body.Steps);
+        Assert.Equal(1, body.Released);
+
+        p.SceneObject.SetActive(true);
+        for (int i = 0; i < 3; i++) { p.StartRoutine("R", body.Again()); t.Host.Step(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { p.StartRoutine("R", body.Again()); t.Host.Step(3); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(54, body.Released);
+    }
 }
