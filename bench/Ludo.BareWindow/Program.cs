@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Ludo.Platform.Desktop;
+using Raylib_cs;
 
 namespace Ludo.BareWindow;
 

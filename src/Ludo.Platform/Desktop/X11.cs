@@ -109,7 +109,8 @@ internal static unsafe class X11
             if (hold && Interlocked.CompareExchange(ref _held, d, IntPtr.Zero) == IntPtr.Zero) { opened = d; return; }
             opened = d;
             _closeDisplay(d);
-        }) { IsBackground = true, Name = "display check" };
+        })
+        { IsBackground = true, Name = "display check" };
         worker.Start();
         timedOut = !worker.Join(OpenTimeout);
         return !timedOut && opened != IntPtr.Zero;

@@ -35,8 +35,17 @@ public sealed class ApproximateTextMeasure : ITextMeasure
         switch (c)
         {
             case ' ': return 0.32f;
-            case 'i': case 'l': case 'j': case 'I': case '.': case ',': case ':': case ';':
-            case '!': case '|': case '\'': return 0.3f;
+            case 'i':
+            case 'l':
+            case 'j':
+            case 'I':
+            case '.':
+            case ',':
+            case ':':
+            case ';':
+            case '!':
+            case '|':
+            case '\'': return 0.3f;
             case 'f': case 't': case 'r': case '(': case ')': case '-': return 0.4f;
             case 'm': case 'w': case 'M': case 'W': case '@': return 0.9f;
         }

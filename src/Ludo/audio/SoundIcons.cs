@@ -61,26 +61,26 @@ public static class SoundIcons
         var rgba = new byte[Size * Size * 4];
         const float step = 1f / (Size * Samples);
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            int hits = 0;
-            var sum = Vector3.Zero;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
+            for (int x = 0; x < Size; x++)
             {
-                var p = new Vector2((x * Samples + sx + 0.5f) * step, (y * Samples + sy + 0.5f) * step);
-                if (!covers(p)) continue;
-                hits++;
-                sum += colour(p);
+                int hits = 0;
+                var sum = Vector3.Zero;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        var p = new Vector2((x * Samples + sx + 0.5f) * step, (y * Samples + sy + 0.5f) * step);
+                        if (!covers(p)) continue;
+                        hits++;
+                        sum += colour(p);
+                    }
+                if (hits == 0) continue;
+                var c = sum / hits;
+                int i = (y * Size + x) * 4;
+                rgba[i] = ToByte(c.X);
+                rgba[i + 1] = ToByte(c.Y);
+                rgba[i + 2] = ToByte(c.Z);
+                rgba[i + 3] = ToByte(hits / (float)(Samples * Samples));
             }
-            if (hits == 0) continue;
-            var c = sum / hits;
-            int i = (y * Size + x) * 4;
-            rgba[i] = ToByte(c.X);
-            rgba[i + 1] = ToByte(c.Y);
-            rgba[i + 2] = ToByte(c.Z);
-            rgba[i + 3] = ToByte(hits / (float)(Samples * Samples));
-        }
         return rgba;
     }
 

@@ -77,15 +77,15 @@ public static partial class MainScene
         var rgba = new byte[GlowTextureSize * GlowTextureSize * 4];
         float c = (GlowTextureSize - 1) / 2f;
         for (int y = 0; y < GlowTextureSize; y++)
-        for (int x = 0; x < GlowTextureSize; x++)
-        {
-            float r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            float t = Math.Clamp(1f - r, 0f, 1f);
-            float a = t * t * (3f - 2f * t);
-            int i = (y * GlowTextureSize + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)MathF.Round(a * 255f);
-        }
+            for (int x = 0; x < GlowTextureSize; x++)
+            {
+                float r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float t = Math.Clamp(1f - r, 0f, 1f);
+                float a = t * t * (3f - 2f * t);
+                int i = (y * GlowTextureSize + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(a * 255f);
+            }
         return rgba;
     }
 }

@@ -170,7 +170,8 @@ public static class WorkerProcesses
                     {
                         Fail("talking to a worker failed: " + e.Message);
                     }
-                }) { IsBackground = true, Name = "simulation worker " + w };
+                })
+                { IsBackground = true, Name = "simulation worker " + w };
                 readers.Add(reader);
                 reader.Start();
             }

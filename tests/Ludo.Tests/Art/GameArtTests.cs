@@ -1,6 +1,6 @@
 using System.Numerics;
-using Ludo.Platform;
 using Ludo.ColourVision;
+using Ludo.Platform;
 using Xunit;
 
 namespace Ludo.Tests.Art;

@@ -279,16 +279,16 @@ public class SoundSynthTests
     {
         var tracks = Music;
         for (int a = 0; a < tracks.Length; a++)
-        for (int b = a + 1; b < tracks.Length; b++)
-        {
-            var x = Signal(tracks[a]);
-            var y = Signal(tracks[b]);
-            int n = Math.Min(x.Length, y.Length);
-            double xy = 0, xx = 0, yy = 0;
-            for (int i = 0; i < n; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
-            double correlation = xy / Math.Sqrt(xx * yy);
-            Assert.True(Math.Abs(correlation) < 0.2, $"{tracks[a].Name} and {tracks[b].Name} correlate {correlation:0.00}");
-        }
+            for (int b = a + 1; b < tracks.Length; b++)
+            {
+                var x = Signal(tracks[a]);
+                var y = Signal(tracks[b]);
+                int n = Math.Min(x.Length, y.Length);
+                double xy = 0, xx = 0, yy = 0;
+                for (int i = 0; i < n; i++) { xy += x[i] * y[i]; xx += x[i] * x[i]; yy += y[i] * y[i]; }
+                double correlation = xy / Math.Sqrt(xx * yy);
+                Assert.True(Math.Abs(correlation) < 0.2, $"{tracks[a].Name} and {tracks[b].Name} correlate {correlation:0.00}");
+            }
         var songs = Songs.All;
         Assert.Equal(songs.Length, songs.Select(s => s.Key).Distinct().Count());
         Assert.Equal(songs.Length, songs.Select(s => s.Bpm).Distinct().Count());

@@ -121,7 +121,8 @@ public sealed class ClassicWindowTests
                 p.cField = 29;
                 game.f[29] = 3;
                 p.Transform.Position = rt.FindWithTag("29").Transform.Position;
-            }));
+            }
+            ));
         }, rt =>
         {
             var die = rt.Find("dice").Transform;
@@ -173,7 +174,8 @@ public sealed class ClassicWindowTests
                 }
                 game.winner = 2;
                 game.turn = 2;
-            }));
+            }
+            ));
         }, rt => new Dictionary<string, Vector2>
         {
             ["star"] = Project(rt, rt.Find("P2 star").Transform.Position + new Vector3(0, 0.6f, 0)),

@@ -228,13 +228,13 @@ public class MenuFlowTests
             var own = new List<Button>();
             p.GetComponentsInChildren(own);
             for (int i = 0; i < own.Count; i++)
-            for (int k = i + 1; k < own.Count; k++)
-            {
-                var a = own[i].GetComponent<RectTransform>().GetScreenRect();
-                var b = own[k].GetComponent<RectTransform>().GetScreenRect();
-                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-                Assert.False(overlap, $"{own[i].Name} overlaps {own[k].Name}");
-            }
+                for (int k = i + 1; k < own.Count; k++)
+                {
+                    var a = own[i].GetComponent<RectTransform>().GetScreenRect();
+                    var b = own[k].GetComponent<RectTransform>().GetScreenRect();
+                    bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                    Assert.False(overlap, $"{own[i].Name} overlaps {own[k].Name}");
+                }
         }
     }
 }
