@@ -434,6 +434,7 @@ public sealed partial class GameController
         AudioManager.PlayWinSound();
         Log.Line("Player: " + winner?._PlayerName + " Wins!");
         _GamePanel?.SetActive(false);
+        PutAwayMatchScreens();
         GameOverPanel?.SetWinner(winner);
 
         // The store is cleared with the match; the consent answer survives it (a player who never answered

@@ -31,6 +31,14 @@ public sealed partial class GameController
 
     public void GameTextTweenEnd() => GameText.SceneObject.SetActive(false);
 
+    /// <summary>Takes the banner away at once, whatever it was doing.</summary>
+    public void HideMessage()
+    {
+        GameTextTweener?.Kill();
+        GameTextTweener = null;
+        if (GameText != null) GameText.SceneObject.SetActive(false);
+    }
+
     /// <summary>Any key, button or touch while a message shows skips ahead: the grow-in to the hold, the hold or shrink to hidden.</summary>
     void BannerSkip()
     {
