@@ -77,6 +77,7 @@ public sealed partial class GameController
                 q.Close();
                 PanelController.Show(_MainPanel);
                 StopTurn();
+                SaveMatchStart();
                 break;
             case QuestionType.GameOver: // PLAY AGAIN
                 q.Close();

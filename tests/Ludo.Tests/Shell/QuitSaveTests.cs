@@ -89,10 +89,11 @@ public class QuitSaveTests
         bytes.Enqueue(2, 2, 2);
         uniform.EnqueueValue(0, 0, 0);
         if (first == 0)
-            for (int roll = 0; roll < 3; roll++)
+            for (int roll = 1; roll <= 3; roll++)
             {
                 Assert.True(s.Host.RunUntil(() => s.Game.IsRollInvited, 5));
                 s.Key(Key.Space);
+                Assert.True(s.Host.RunUntil(() => s.Game._RollRecord.Rolls(seat) == roll, 5));
             }
         Assert.True(s.Host.RunUntil(() => s.Game._CurrentPlayer != s.Refs.Seats[seat], 10), "the turn never passed");
         Assert.Equal(keysAtQuit, StoredKeys(s));
