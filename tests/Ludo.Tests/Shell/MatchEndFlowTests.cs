@@ -151,6 +151,62 @@ public class MatchEndFlowTests
         Assert.True(offset >= 0 || answer != Answer.Yes || !Over(s), "a YES before the end stops the match");
     }
 
+    [Theory]
+    [InlineData(-3)] // the question still waits off screen to slide in when the match ends
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Esc_for_pause_on_the_frames_around_the_end_never_brings_the_question_over_the_winner(int offset)
+    {
+        int end;
+        using (var dry = AboutToWin())
+        {
+            end = 0;
+            while (!Over(dry))
+            {
+                dry.Host.Step(1);
+                Assert.True(++end < 600, "the computer never won");
+            }
+        }
+        using var s = AboutToWin();
+        s.Host.Step(end + offset - 1);
+        s.Host.PressKey(Key.Escape);
+        double until = s.Host.Time + 1;
+        while (s.Host.Time < until)
+        {
+            s.Host.Step(1);
+            var x = s.Refs.QuestionPanel.GetComponent<RectTransform>().AnchoredPosition.X;
+            if (Over(s)) Assert.True(!s.Refs.QuestionPanel.ActiveSelf || x <= PanelController.OffLeft, "the question came over the winner");
+        }
+        Assert.True(Over(s));
+        AssertOnlyTheEndOfMatchPanel(s);
+    }
+
+    [Fact]
+    public void A_match_whose_end_waits_for_a_video_ends_beneath_the_new_hat_draw()
+    {
+        using var s = AboutToWin();
+        s.Game.ShowRewardAd();
+        Assert.True(s.Ads.IsShowingVideo);
+        s.Host.RunFor(5);
+        Assert.False(Over(s)); // the computer has moved; its turn waits for the video
+        Assert.True(s.Refs.Seats[0].HasWon());
+
+        Assert.True(s.Host.RunUntil(() => Over(s), s.Ads.VideoLength), "the match never ended");
+        Assert.False(s.Ads.IsShowingVideo);
+        s.Settle();
+        Assert.True(s.Refs.HatPanel.IsOpen); // the reward stays on top, the end-of-match panel beneath
+        Assert.True(ShellScene.Shown(s.Refs.GameOverPanel.SceneObject));
+        Assert.False(s.Refs.GamePanel.ActiveSelf);
+        Assert.False(s.Game.GameText.SceneObject.ActiveSelf);
+
+        s.Host.RunFor(HatController.RowDelay + HatController.RowTime + HatPanel.AcceptGrowTime);
+        s.Click(s.Refs.HatAcceptButton);
+        s.Settle();
+        Assert.False(s.Refs.HatPanel.SceneObject.ActiveSelf);
+        AssertOnlyTheEndOfMatchPanel(s);
+    }
+
     [Fact]
     public void A_double_click_on_PLAY_AGAIN_starts_one_match()
     {
