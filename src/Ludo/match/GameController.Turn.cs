@@ -381,6 +381,7 @@ public sealed partial class GameController
         }
         SaveRollRecord(settings);
         settings.Save();
+        _startUnsaved = false;
     }
 
     /// <summary>The participant after the one whose id the current seat shows; when no id matches, the first
@@ -422,10 +423,20 @@ public sealed partial class GameController
         return line.ToString();
     }
 
+    /// <summary>The saved seat line of a seat at the start of a match: every piece in the yard.</summary>
+    string StartSeatLine(PlayerController seat, bool computer)
+    {
+        var line = _seatLine.Clear();
+        line.Append(computer ? "AI " : "HUMAN ");
+        for (int k = 0; k < seat._Pieces.Length; k++) line.Append(-1).Append(' ');
+        return line.ToString();
+    }
+
     /// <summary>Ends the match with the current seat as winner.</summary>
     public void GameOver()
     {
         var winner = _CurrentPlayer;
+        _startUnsaved = false;
         Runtime.Services.Analytics?.GameOver(new Dictionary<string, object> { ["AI"] = winner != null && winner._IsAI });
         StopRoutine(TurnRoutine);
         _rollInvited = false;
@@ -434,6 +445,7 @@ public sealed partial class GameController
         AudioManager.PlayWinSound();
         Log.Line("Player: " + winner?._PlayerName + " Wins!");
         _GamePanel?.SetActive(false);
+        PutAwayMatchScreens();
         GameOverPanel?.SetWinner(winner);
 
         // The store is cleared with the match; the consent answer survives it (a player who never answered

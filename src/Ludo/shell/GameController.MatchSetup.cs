@@ -84,8 +84,40 @@ public sealed partial class GameController
         settings.SetInt(KeyLocal, 0);
         StartRollRecord(settings);
         settings.Save();
+        _firstSeat = seatIndexes[first];
+        _startUnsaved = true;
 
         StartTurn();
+    }
+
+    /// <summary>A new match that has not changed turn yet: no save of it exists, and leaving it through the quit
+    /// question writes the one of its start (<see cref="SaveMatchStart"/>).</summary>
+    bool _startUnsaved;
+    /// <summary>The seat index drawn to move first in the running new match.</summary>
+    int _firstSeat;
+
+    static readonly string NoRollsStored = new RollRecord().ToStored();
+
+    /// <summary>The quit question promises the match will be there to continue. Before a new match's first change of
+    /// turn nothing of it is saved, so its save is written now, as that change of turn would write it, for the match
+    /// as it began: the first seat to move, every playing seat with its pieces in the yard, no rolls. Once a change of
+    /// turn has saved the match, its save stands.</summary>
+    void SaveMatchStart()
+    {
+        if (!_startUnsaved || _MatchRecord == null || !_IsLocal) return;
+        _startUnsaved = false;
+        var settings = Runtime.Settings;
+        settings.SetInt(KeyCurrentParticipant, _firstSeat);
+        settings.SetInt(KeyLocal, 1);
+        for (int i = 0; i < _Players.Length; i++)
+        {
+            var seat = _Players[i];
+            if (seat == null || seat._Pieces[0] == null) continue;
+            bool plays = _MatchRecord.IndexOfSeat(i + 1) >= 0;
+            settings.SetString(seat._Pieces[0].Tag, plays ? StartSeatLine(seat, _computerSeats[i]) : "");
+        }
+        settings.SetString(KeyDiceRecord, NoRollsStored);
+        settings.Save();
     }
 
     /// <summary>Continues the saved match.</summary>
@@ -195,6 +227,7 @@ public sealed partial class GameController
             _Dice.LocalScale = new Vector3(DieRestScale);
         }
 
+        _startUnsaved = false;
         _WaitingForInput = false;
         _WaitingForPieceMove = false;
         _DiceNumber = -1;

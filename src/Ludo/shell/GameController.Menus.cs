@@ -51,6 +51,17 @@ public sealed partial class GameController
         _QuestionPanelController?.AskQuestion(QuestionType.Quit);
     }
 
+    /// <summary>The end of a match takes away what stood over it: the quit question, with the dice panel opened from
+    /// it, and the match's last notice on the banner. The end-of-match panel then stands alone, and nothing answers
+    /// for a match that is over. The consent question, which is not the match's, stays.</summary>
+    void PutAwayMatchScreens()
+    {
+        var q = _QuestionPanelController;
+        if (q != null && q.IsOpen && q._QuestionType != QuestionType.GDPR) q.Close();
+        if (_DicePanel != null && _DicePanel.IsOpen) _DicePanel.Close();
+        HideMessage();
+    }
+
     /// <summary>The question dialog's left answer.</summary>
     public void ButtonLeft()
     {
@@ -66,6 +77,7 @@ public sealed partial class GameController
                 q.Close();
                 PanelController.Show(_MainPanel);
                 StopTurn();
+                SaveMatchStart();
                 break;
             case QuestionType.GameOver: // PLAY AGAIN
                 q.Close();

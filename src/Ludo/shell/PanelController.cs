@@ -4,10 +4,12 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Menu panels slide in from the left when shown and out to the right when minimised.
+/// A shown panel's background image (<see cref="BGImage"/>) takes every press that lands on it, so nothing behind a
+/// menu can be clicked through its empty parts.
 /// A panel that slides out is gone for the pointer and the keyboard at once: its buttons and fields take no clicks
 /// (a quick second click on a button that has just closed its panel does nothing) and its images catch no presses,
 /// which go to whatever is beneath, as they will once it has left. A panel shown again while it slides out comes
-/// back instead of vanishing.</summary>
+/// back instead of vanishing; one minimised before it has come on screen is simply hidden.</summary>
 public sealed class PanelController : Component
 {
     public const float OffLeft = -2000f;
@@ -37,6 +39,7 @@ public sealed class PanelController : Component
         Runtime.Tweens.KillAll(_RectTransform);
         _slideOut = null;
         ReleaseWidgets();
+        if (BGImage != null) BGImage.RaycastTarget = true;
         _RectTransform.AnchorXTo(OffLeft, 0f);
         _RectTransform.AnchorXTo(0f, GameController.ScreenTransistionTime)
             .SetEase(GameController.ScreenEase)
@@ -50,6 +53,13 @@ public sealed class PanelController : Component
         if (_RectTransform == null || !SceneObject.ActiveSelf || IsSlidingOut) return;
         // A slide-in still waiting for its turn would pull the panel back on screen.
         Runtime.Tweens.KillAll(_RectTransform);
+        if (_RectTransform.AnchoredPosition.X <= OffLeft)
+        {
+            // Not on screen yet: sliding out from there would sweep it across the whole screen.
+            _RectTransform.AnchoredPosition = new Vector2(OffRight, _RectTransform.AnchoredPosition.Y);
+            Handle_OnComplete();
+            return;
+        }
         HoldWidgets();
         _slideOut = _RectTransform.AnchorXTo(OffRight, GameController.ScreenTransistionTime)
             .SetEase(GameController.ScreenEase)
