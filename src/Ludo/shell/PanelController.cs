@@ -9,7 +9,8 @@ namespace Ludo;
 /// A panel that slides out is gone for the pointer and the keyboard at once: its buttons and fields take no clicks
 /// (a quick second click on a button that has just closed its panel does nothing) and its images catch no presses,
 /// which go to whatever is beneath, as they will once it has left. A panel shown again while it slides out comes
-/// back instead of vanishing; one minimised before it has come on screen is simply hidden.</summary>
+/// back instead of vanishing; one minimised before it has come on screen leaves
+/// from off screen, without crossing it.</summary>
 public sealed class PanelController : Component
 {
     public const float OffLeft = -2000f;
@@ -53,13 +54,10 @@ public sealed class PanelController : Component
         if (_RectTransform == null || !SceneObject.ActiveSelf || IsSlidingOut) return;
         // A slide-in still waiting for its turn would pull the panel back on screen.
         Runtime.Tweens.KillAll(_RectTransform);
+        // Not on screen yet: sliding out from there would sweep it across the whole screen. It waits out its
+        // slide-out time off to the right instead, and is hidden as any minimised panel is, 0.1 s later.
         if (_RectTransform.AnchoredPosition.X <= OffLeft)
-        {
-            // Not on screen yet: sliding out from there would sweep it across the whole screen.
             _RectTransform.AnchoredPosition = new Vector2(OffRight, _RectTransform.AnchoredPosition.Y);
-            Handle_OnComplete();
-            return;
-        }
         HoldWidgets();
         _slideOut = _RectTransform.AnchorXTo(OffRight, GameController.ScreenTransistionTime)
             .SetEase(GameController.ScreenEase)

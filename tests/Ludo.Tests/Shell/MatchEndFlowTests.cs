@@ -176,7 +176,7 @@ public class MatchEndFlowTests
         {
             s.Host.Step(1);
             var x = s.Refs.QuestionPanel.GetComponent<RectTransform>().AnchoredPosition.X;
-            if (Over(s)) Assert.True(!s.Refs.QuestionPanel.ActiveSelf || x <= PanelController.OffLeft, "the question came over the winner");
+            if (Over(s)) Assert.True(!s.Refs.QuestionPanel.ActiveSelf || x <= PanelController.OffLeft || x >= PanelController.OffRight, "the question came over the winner");
         }
         Assert.True(Over(s));
         AssertOnlyTheEndOfMatchPanel(s);
