@@ -38,8 +38,8 @@ public static class Program
         }, GameArt.PaintIcon(), GameSounds.BeginMusicAfterEffects);
     }
 
-    /// <summary>Adds the program's scenes in the order of their numbers, and the receiver of the classic board's
-    /// winner, which outlives every scene change.</summary>
+    /// <summary>Adds the program's scenes in the order of their numbers, the receiver of the classic board's winner
+    /// and the keeper of the launch's analytics, which outlive every scene change.</summary>
     public static void AddScenes(Runtime rt)
     {
         Add(rt, "main", r => MainScene.BuildScene(r), MainSceneIndex);
@@ -50,6 +50,7 @@ public static class Program
         }, ClassicSetupSceneIndex);
         Add(rt, "classic board", ClassicBoardScene.Build, ClassicBoardSceneIndex);
         ClassicWinnerNotice.Create(rt);
+        LaunchAnalytics.CreateKeeper(rt); // "Game Close" also when the game is quit from the classic variant
     }
 
     static void Add(Runtime rt, string name, Action<Runtime> build, int expected)
