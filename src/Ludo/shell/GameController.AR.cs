@@ -26,7 +26,7 @@ public struct Pose
 /// file.</summary>
 public sealed partial class GameController
 {
-    public const string TableModeUnavailableMessage = "TABLE MODE IS NOT AVAILABLE ON THIS DEVICE";
+    public const string TableModeUnavailableMessage = "TABLE MODE NOT AVAILABLE";
 
     /// <summary>The table-mode button of the main menu. Table mode needs a camera that sees the table, which this
     /// device has not: the banner says so, and nothing else changes.</summary>

@@ -129,7 +129,7 @@ public sealed partial class GameController
     /// preferences give (already checked there).</summary>
     public string SocialPageAddress = SocialPageUrl;
 
-    public const string NoBrowserMessage = "NO WEB BROWSER COULD BE OPENED";
+    public const string NoBrowserMessage = "NO WEB BROWSER FOUND";
     /// <summary>Seconds of real time after a press in which a browser that fails late is still reported.</summary>
     public const float BrowserWatchSeconds = 5f;
     const string BrowserWatchRoutine = "WatchBrowser";

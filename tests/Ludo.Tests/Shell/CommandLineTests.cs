@@ -8,7 +8,7 @@ namespace Ludo.Tests.Shell;
 public class CommandLineTests
 {
     /// <summary>The version number the build settings give the game.</summary>
-    static string BuildVersion()
+    internal static string BuildVersion()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -51,15 +51,17 @@ public class SocialAndTableModeButtonTests
     {
         using var s = new ShellScene();
         s.AnswerConsent();
-        s.Runtime.Services.Browser = new SystemBrowser(opener);
+        var browser = new SystemBrowser(opener);
+        s.Runtime.Services.Browser = browser;
         s.Click(s.Refs.SocialButton);
-        // The opener runs in real time: frames go on while it does (bounded by the watch of a few seconds).
+        // The opener runs in real time: frames go on while it does, until it has ended and the game has seen it.
         var clock = Stopwatch.StartNew();
-        while (!BannerSays(s, GameController.NoBrowserMessage) && clock.Elapsed.TotalSeconds < 3)
+        while (browser.LastOpening == BrowserOpening.Pending && clock.Elapsed.TotalSeconds < 3)
         {
             s.Host.Step(1);
             Thread.Sleep(5);
         }
+        s.Host.Step(2);
         Assert.Equal(reported, BannerSays(s, GameController.NoBrowserMessage));
         Assert.Equal(reported, s.Dir.LogText.Contains("Browser: could not open " + GameController.SocialPageUrl));
     }
