@@ -14,7 +14,8 @@ namespace Ludo.Sim;
 /// <see cref="AudioManager.audioManager"/>) are per process, so two runtimes in one process would reach into each
 /// other. With one worker the streams play in this process.</para>
 /// <para>Nothing of the player's is touched: each process plays in a temporary data folder of its own (removed at
-/// the end), its settings store is never written, and its log stays off standard error.</para>
+/// the end, also when the simulation is stopped by SIGINT, SIGTERM or SIGHUP: see <see cref="StopSignals"/>), its
+/// settings store is never written, and its log stays off standard error.</para>
 /// </summary>
 public static class Simulation
 {
@@ -65,7 +66,8 @@ public static class Simulation
         }
         double wall = progress.Elapsed;
 
-        if (signals.Stopped)
+        // A signal that came once every match was in changes nothing: the table is whole.
+        if (signals.Stopped && (failure != null || played < options.Matches))
         {
             // Everything is cleaned up by now: the workers have ended and every temporary folder is gone.
             Say(progress, string.Format(CultureInfo.InvariantCulture, "Ludo --simulate: stopped by {0} after {1:N0} of {2:N0} matches",
