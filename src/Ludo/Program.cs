@@ -21,15 +21,29 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Whole matches from the command line, headless: no window, no sound device.
-        if (Sim.Simulation.IsAsked(args)) return Sim.Simulation.RunFromCommandLine(args);
+        var command = CommandLine.Read(args, out string problem);
+        switch (command)
+        {
+            case CommandLine.Command.Help:
+                Console.Out.Write(CommandLine.Help);
+                return 0;
+            case CommandLine.Command.Version:
+                Console.Out.WriteLine(GameVersion.Title);
+                return 0;
+            case CommandLine.Command.Wrong:
+                Console.Error.WriteLine("Ludo: " + problem + ". " + CommandLine.Usage);
+                return CommandLine.UsageExitCode;
+            case CommandLine.Command.Simulate:
+                // Whole matches from the command line, headless: no window, no sound device.
+                return Sim.Simulation.RunFromCommandLine(args);
+        }
         FirstFrameReport.Step("main");
-        if (args != null && Array.IndexOf(args, SelfCheck.Switch) >= 0) return SelfCheck.Run(Console.Out);
+        if (command == CommandLine.Command.SelfCheck) return SelfCheck.Run(Console.Out);
         // The slow pixel and sample work starts on workers at once, while the window opens: the board's pictures,
         // then the sound effects (the music after them); the window host starts the fonts the same way.
         GameArt.BeginPainting();
         GameSounds.BeginLoading();
-        bool classic = args != null && Array.IndexOf(args, ClassicSwitch) >= 0;
+        bool classic = command == CommandLine.Command.Classic;
         // The music is made once the first frame is on screen: the menu never waits for it.
         return DesktopHost.Run(WindowTitle, rt =>
         {
@@ -38,8 +52,8 @@ public static class Program
         }, GameArt.PaintIcon(), GameSounds.BeginMusicAfterEffects);
     }
 
-    /// <summary>Adds the program's scenes in the order of their numbers, and the receiver of the classic board's
-    /// winner, which outlives every scene change.</summary>
+    /// <summary>Adds the program's scenes in the order of their numbers, the receiver of the classic board's winner
+    /// and the keeper of the launch's analytics, which outlive every scene change.</summary>
     public static void AddScenes(Runtime rt)
     {
         Add(rt, "main", r => MainScene.BuildScene(r), MainSceneIndex);
@@ -50,6 +64,7 @@ public static class Program
         }, ClassicSetupSceneIndex);
         Add(rt, "classic board", ClassicBoardScene.Build, ClassicBoardSceneIndex);
         ClassicWinnerNotice.Create(rt);
+        LaunchAnalytics.CreateKeeper(rt); // "Game Close" also when the game is quit from the classic variant
     }
 
     static void Add(Runtime rt, string name, Action<Runtime> build, int expected)

@@ -411,6 +411,52 @@ public class ServicesTests
         Assert.Equal(new[] { url }, recording.Opened);
     }
 
+    /// <summary>The state of the browser's last opening once it is no longer pending (at most 10 s of real time).</summary>
+    static BrowserOpening Settled(IBrowser browser)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (browser.LastOpening == BrowserOpening.Pending && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        return browser.LastOpening;
+    }
+
+    [Theory]
+    // The opener is a real program given the address as its one argument: "true" opens nothing and succeeds, "false"
+    // fails as xdg-open does on a machine without a browser, and a program that is not there cannot be started.
+    [InlineData("true", true, BrowserOpening.Opened)]
+    [InlineData("false", true, BrowserOpening.Failed)]
+    [InlineData("/nonexistent/xdg-open", false, BrowserOpening.Failed)]
+    public void The_system_browser_tells_an_opener_that_failed_from_one_that_opened(string opener, bool started,
+        BrowserOpening outcome)
+    {
+        using var d = new TempDataDir();
+        var browser = new SystemBrowser(opener);
+        Assert.Equal(started, browser.OpenUrl("https://example.com/ludo"));
+        Assert.Equal(outcome, Settled(browser));
+        if (outcome == BrowserOpening.Failed) Assert.Contains("Browser: could not open https://example.com/ludo", d.LogText);
+        else Assert.DoesNotContain("could not open", d.LogText);
+    }
+
+    [Fact]
+    public void Only_the_latest_link_counts_for_what_became_of_it()
+    {
+        using var d = new TempDataDir();
+        // An opener that fails a moment later for one page and opens the other at once.
+        string opener = d.File("opener.sh");
+        File.WriteAllText(opener, "#!/bin/sh\ncase \"$1\" in *slow*) sleep 0.3; exit 3;; esac\nexit 0\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var browser = new SystemBrowser(opener);
+
+        Assert.True(browser.OpenUrl("https://example.com/slow"));
+        Assert.True(browser.OpenUrl("https://example.com/fast"));
+        Assert.Equal(BrowserOpening.Opened, Settled(browser));
+        Thread.Sleep(600); // the first opener has failed by now
+        Assert.Equal(BrowserOpening.Opened, browser.LastOpening);
+
+        Assert.True(browser.OpenUrl("https://example.com/slow"));
+        Assert.Equal(BrowserOpening.Failed, Settled(browser));
+        Assert.Equal(BrowserOpening.Opened, ((IBrowser)new RecordingBrowser()).LastOpening); // a browser that cannot tell
+    }
+
     // ---- gestures ----
 
     sealed class GestureLog

@@ -20,6 +20,38 @@ public interface IAnalytics
     void AdComplete(bool rewarded, string network = null, string placementId = null);
 }
 
+/// <summary>
+/// One launch of the game as its analytics see it: whether its opening and its end have been reported, and the
+/// rewarded videos watched so far. It belongs to the services of one runtime (<see cref="Services.Session"/>), so it
+/// lives as long as the launch, across every scene change, and two runtimes in one process each have their own.
+/// The game reports the opening and the end; this only makes sure each is reported once.
+/// </summary>
+public sealed class AnalyticsSession
+{
+    /// <summary>The opening has been reported.</summary>
+    public bool Opened { get; private set; }
+    /// <summary>The end has been reported.</summary>
+    public bool Closed { get; private set; }
+    /// <summary>Rewarded videos watched to the end in this launch.</summary>
+    public int AdsWatched { get; set; }
+
+    /// <summary>True the first time only: the caller reports the opening now.</summary>
+    public bool BeginOpen()
+    {
+        if (Opened) return false;
+        Opened = true;
+        return true;
+    }
+
+    /// <summary>True the first time only: the caller reports the end now.</summary>
+    public bool BeginClose()
+    {
+        if (Closed) return false;
+        Closed = true;
+        return true;
+    }
+}
+
 /// <summary>One recorded event. <see cref="Parameters"/> is a copy taken when the event happened.</summary>
 public sealed class AnalyticsEvent
 {

@@ -5,8 +5,24 @@ namespace Ludo.Platform;
 /// <summary>Opens web pages (the store page, the privacy policy) in the player's browser.</summary>
 public interface IBrowser
 {
-    /// <summary>Opens <paramref name="url"/> when it is an absolute http or https address; returns whether it did.</summary>
+    /// <summary>Opens <paramref name="url"/> when it is an absolute http or https address; returns whether it did.
+    /// A browser may only learn later that the page did not open after all: see <see cref="LastOpening"/>.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>What became of the last link <see cref="OpenUrl"/> accepted, as far as the browser can tell; a browser
+    /// that cannot tell says <see cref="BrowserOpening.Opened"/>.</summary>
+    BrowserOpening LastOpening => BrowserOpening.Opened;
+}
+
+/// <summary>What became of a link handed to the browser.</summary>
+public enum BrowserOpening
+{
+    /// <summary>Handed over; whether the page opens is not known yet.</summary>
+    Pending,
+    /// <summary>Opened, as far as can be told.</summary>
+    Opened,
+    /// <summary>The program that opens links ended with an error: no page was opened.</summary>
+    Failed,
 }
 
 /// <summary>Which links the game will hand to a browser: absolute http/https addresses with a host, no spaces
@@ -36,9 +52,26 @@ public static class BrowserLinks
 }
 
 /// <summary>The operating system's browser: <c>xdg-open</c> on Linux, <c>open</c> on macOS, the shell's
-/// default handler on Windows. The address is passed as one argument, never through a shell command line.</summary>
+/// default handler on Windows. The address is passed as one argument, never through a shell command line.
+/// <para>When the opener cannot be started at all, <see cref="OpenUrl"/> says so at once. The opener itself may find
+/// no browser to hand the page to (<c>xdg-open</c> on a machine without one): it then ends with an error code, which
+/// <see cref="LastOpening"/> reports, and the failure is logged. An opener that ends without an error, or that is still
+/// running (some wait for the browser they start), counts as having opened the page.</para>
+/// </summary>
 public sealed class SystemBrowser : IBrowser
 {
+    readonly string _opener;
+    int _opening;
+    volatile BrowserOpening _last = BrowserOpening.Opened;
+
+    public SystemBrowser() { }
+
+    /// <summary>A browser that hands links to <paramref name="opener"/> (a program given the address as its one
+    /// argument) instead of the system's own.</summary>
+    internal SystemBrowser(string opener) => _opener = opener;
+
+    public BrowserOpening LastOpening => _last;
+
     public bool OpenUrl(string url)
     {
         if (!BrowserLinks.TryAccept(url, out var uri))
@@ -47,10 +80,12 @@ public sealed class SystemBrowser : IBrowser
             return false;
         }
         string address = uri.AbsoluteUri;
+        int opening = Interlocked.Increment(ref _opening);
+        Process p = null;
         try
         {
             ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows())
+            if (OperatingSystem.IsWindows() && _opener == null)
             {
                 psi = new ProcessStartInfo { FileName = address, UseShellExecute = true };
             }
@@ -58,21 +93,49 @@ public sealed class SystemBrowser : IBrowser
             {
                 psi = new ProcessStartInfo
                 {
-                    FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open",
+                    FileName = _opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open"),
                     UseShellExecute = false,
                     RedirectStandardOutput = false,
                     RedirectStandardError = false,
                 };
                 psi.ArgumentList.Add(address);
             }
-            using var p = Process.Start(psi);
+            _last = BrowserOpening.Pending;
+            p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            string opener = psi.FileName;
+            p.Exited += (_, _) => Ended(p, opening, address, opener);
+            if (!p.Start())
+            {
+                // The shell reused a running handler: nothing to wait for.
+                _last = BrowserOpening.Opened;
+                p.Dispose();
+            }
             return true;
         }
         catch (Exception e)
         {
+            p?.Dispose();
+            if (Volatile.Read(ref _opening) == opening) _last = BrowserOpening.Failed;
             Log.Line($"Browser: could not open {address}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The opener has ended: an error code means the page did not open. Only the latest link counts.</summary>
+    void Ended(Process p, int opening, string address, string opener)
+    {
+        int code;
+        try { code = p.ExitCode; }
+        catch (InvalidOperationException) { code = 0; }
+        p.Dispose();
+        if (Volatile.Read(ref _opening) != opening) return;
+        if (code == 0)
+        {
+            _last = BrowserOpening.Opened;
+            return;
+        }
+        _last = BrowserOpening.Failed;
+        Log.Line($"Browser: could not open {address}: {opener} ended with code {code}.");
     }
 }
 

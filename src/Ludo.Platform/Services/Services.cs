@@ -12,6 +12,7 @@ namespace Ludo.Platform;
 public sealed class Services : IDisposable
 {
     Runtime _owner;
+    bool _served;
     SettingsStore _settings;
     SettingsStore _preferences;
     IRandomBytes _randomBytes;
@@ -33,6 +34,9 @@ public sealed class Services : IDisposable
     public IAnalytics Analytics { get => _analytics; set => Swap(ref _analytics, value); }
     public IBrowser Browser { get => _browser; set => Swap(ref _browser, value); }
     public GestureRecognizer Gestures { get => _gestures; set => Swap(ref _gestures, value); }
+    /// <summary>This launch as the analytics see it. A set that goes on to serve another runtime starts a new one:
+    /// a runtime is one launch.</summary>
+    public AnalyticsSession Session { get; private set; } = new();
 
     /// <summary>The preferences file in the data folder, beside <see cref="SettingsStore.DefaultFileName"/>.</summary>
     public const string PreferencesFileName = "preferences.json";
@@ -103,6 +107,8 @@ public sealed class Services : IDisposable
         if (_owner != null && _owner != runtime)
             throw new InvalidOperationException("These services already serve another runtime; make a set for each runtime.");
         if (_owner == runtime) return;
+        if (_served) Session = new AnalyticsSession();
+        _served = true;
         _owner = runtime;
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var s in All())

@@ -15,6 +15,8 @@ public static partial class MainScene
         public SettingsPanel Settings;
         public Button SettingsBackButton;
         public Button MusicDownButton, MusicUpButton, EffectsDownButton, EffectsUpButton;
+        /// <summary>The quiet line under the settings with the game's version ("Version 1.0.0").</summary>
+        public Text VersionText;
         /// <summary>The » button of the in-game panel.</summary>
         public Button FastForwardButton;
     }
@@ -25,6 +27,8 @@ public static partial class MainScene
     const float StepDownX = 775, StepUpX = 1305, StepsLeft = 834, StepWidth = 34, StepGap = 8;
     const float PairOffX = 1008, PairOnX = 1240, PairWidth = 220;
     const float SpeedFirstX = 901, SpeedSpacing = 182, SpeedWidth = 170;
+    /// <summary>The version line's centre: under the last row (at −370, 130 high), above the bottom of a 16:9 screen.</summary>
+    const float VersionLineY = -478;
 
     static readonly Vector4 FastForwardIdle = new(0.1f, 0.11f, 0.16f, 0.88f);
 
@@ -126,6 +130,13 @@ public static partial class MainScene
             sp.SpeedButtons[i] = RowSoundingButton(speed, "Speed " + s, s + "×", SpeedFirstX + SpeedSpacing * i, SpeedWidth,
                 () => sp.SpeedButton(s));
         }
+
+        // Under the last row, small and quiet: the version a player can quote when reporting a problem.
+        var version = UIFactory.CreateText(t, "Version", GameVersion.Line, 30, new Vector2(600, 50), TextAlignment.MiddleCenter,
+            Muted with { W = 0.8f });
+        version.RaycastTarget = false;
+        version.RectTransform.AnchoredPosition = new Vector2(0, VersionLineY);
+        refs.VersionText = version;
 
         panel.SetActive(false);
     }

@@ -21,14 +21,16 @@ public struct Pose
     public override string ToString() => $"Pose({Position}, {Rotation})";
 }
 
-/// <summary>Table mode (the board shown on a real table through the device's camera) is reserved: its button, its
-/// camera switch and its gestures are here and do nothing yet. Its fields are in the home file.</summary>
+/// <summary>Table mode (the board shown on a real table through the device's camera) is reserved: its button only says
+/// that it is not available here, its camera switch and its gestures do nothing yet. Its fields are in the home
+/// file.</summary>
 public sealed partial class GameController
 {
-    /// <summary>The table-mode button of the main menu. Does nothing yet.</summary>
-    public void OnARButtonPressed()
-    {
-    }
+    public const string TableModeUnavailableMessage = "TABLE MODE NOT AVAILABLE";
+
+    /// <summary>The table-mode button of the main menu. Table mode needs a camera that sees the table, which this
+    /// device has not: the banner says so, and nothing else changes.</summary>
+    public void OnARButtonPressed() => ShowMessage(TableModeUnavailableMessage);
 
     /// <summary>The switch between the board's own camera and the table's: waits one frame and ends. Nothing starts it yet.</summary>
     public IEnumerator SwitchARCamera()

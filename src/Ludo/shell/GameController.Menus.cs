@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Ludo.Platform;
 using QuestionType = Ludo.QuestionPanelController.QuestionType;
@@ -8,7 +9,8 @@ namespace Ludo;
 /// and the social-network link. The table mode's hooks are in <c>GameController.AR.cs</c>.</summary>
 public sealed partial class GameController
 {
-    /// <summary>The maker's page on the social network, opened by the main menu's button.</summary>
+    /// <summary>The maker's page on the social network, opened by the main menu's button unless the preferences name
+    /// another.</summary>
     public const string SocialPageUrl = "https://www.facebook.com/";
 
     public const string LocalKey = "local";
@@ -135,8 +137,44 @@ public sealed partial class GameController
 
     public void PlayButtonSound() => AudioManager.PlayButtonSound();
 
-    /// <summary>Opens the maker's page on the social network in the player's browser.</summary>
-    public void FacebookButtonPressed() => Runtime.Services.Browser?.OpenUrl(SocialPageUrl);
+    /// <summary>The address the social-network button opens: <see cref="SocialPageUrl"/>, or the one the player's
+    /// preferences give (already checked there).</summary>
+    public string SocialPageAddress = SocialPageUrl;
+
+    public const string NoBrowserMessage = "NO WEB BROWSER FOUND";
+    /// <summary>Seconds of real time after a press in which a browser that fails late is still reported.</summary>
+    public const float BrowserWatchSeconds = 5f;
+    const string BrowserWatchRoutine = "WatchBrowser";
+
+    /// <summary>Opens the maker's page on the social network in the player's browser. When no browser can be opened,
+    /// at once or within a few seconds (the system's opener found none), the banner says so.</summary>
+    public void FacebookButtonPressed()
+    {
+        var browser = Runtime.Services.Browser;
+        StopRoutine(BrowserWatchRoutine);
+        if (browser == null || !browser.OpenUrl(SocialPageAddress))
+        {
+            ShowMessage(NoBrowserMessage);
+            return;
+        }
+        if (browser.LastOpening != BrowserOpening.Opened) StartRoutine(BrowserWatchRoutine, WatchBrowser(browser));
+    }
+
+    IEnumerator WatchBrowser(IBrowser browser)
+    {
+        double until = Runtime.Clock.UnscaledTime + BrowserWatchSeconds;
+        while (Runtime.Clock.UnscaledTime < until)
+        {
+            var state = browser.LastOpening;
+            if (state == BrowserOpening.Failed)
+            {
+                ShowMessage(NoBrowserMessage);
+                yield break;
+            }
+            if (state == BrowserOpening.Opened) yield break;
+            yield return null;
+        }
+    }
 
     void ResetSeatRows()
     {

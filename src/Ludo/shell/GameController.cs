@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Ludo.Platform;
 
@@ -42,8 +41,13 @@ public sealed partial class GameController : Component
     public Tween DiceTweener;
     /// <summary>Seconds left of the advertising pause; a finished turn does not pass on while it is above 0.</summary>
     public float _AdCounter;
-    /// <summary>Rewarded videos watched to the end in this run of the program.</summary>
-    public int _NumAdsShown;
+    /// <summary>Rewarded videos watched to the end in this run of the program. Kept with the launch (the runtime's
+    /// services), not with this controller, so a visit to the classic variant does not start it again.</summary>
+    public int _NumAdsShown
+    {
+        get => Runtime.Services.Session.AdsWatched;
+        set => Runtime.Services.Session.AdsWatched = value;
+    }
 
     // ---- scene references ----
 
@@ -169,7 +173,8 @@ public sealed partial class GameController : Component
             _gestures.Twist += On_Twist;
             _gestures.SimpleTap += On_SimpleTap;
         }
-        Runtime.Services.Analytics?.CustomEvent(GameOpenEvent);
+        // Once per launch: coming back from the classic variant enables a new controller, but opens no new game.
+        LaunchAnalytics.Open(Runtime);
     }
 
     public override void OnDisable()
@@ -200,15 +205,8 @@ public sealed partial class GameController : Component
         FastForwardDuties();
     }
 
-    public override void OnApplicationQuit()
-    {
-        var parameters = new Dictionary<string, object>
-        {
-            ["AdsWatched"] = _NumAdsShown,
-            ["TimePlayed"] = Runtime.Clock.TimeSinceSceneLoad.ToString(CultureInfo.InvariantCulture),
-        };
-        Runtime.Services.Analytics?.CustomEvent(GameCloseEvent, parameters);
-    }
+    /// <summary>"Game Close", with the videos watched and the real seconds played in the whole launch.</summary>
+    public override void OnApplicationQuit() => LaunchAnalytics.Close(Runtime);
 
     public const string GameOpenEvent = "Game Open";
     public const string GameCloseEvent = "Game Close";

@@ -15,6 +15,10 @@ namespace Ludo;
 /// chosen level.</para>
 /// <para>Full screen follows the screen both ways: switched here it switches the screen; switched with F11 (the
 /// window does that) it is stored as the player left it.</para>
+/// <para>The web address the social-network button opens can be set in the file by hand, as the string
+/// <c>socialPageUrl</c> (<c>{"version":1,"strings":{"socialPageUrl":"https://…"}}</c>); the game never writes it.
+/// Only an absolute http or https address of at most <see cref="BrowserLinks.MaxLength"/> characters, without spaces
+/// or control characters, is taken; anything else is logged and the game's own address is used.</para>
 /// </summary>
 public sealed class Preferences : Component
 {
@@ -23,6 +27,7 @@ public sealed class Preferences : Component
     public const string KeyFullScreen = "fullScreen";
     public const string KeySeatShapes = "seatShapes";
     public const string KeyFastForwardSpeed = "fastForwardSpeed";
+    public const string KeySocialPageUrl = "socialPageUrl";
 
     public const int DefaultMusicVolume = 100;
     public const int DefaultEffectsVolume = 100;
@@ -40,6 +45,8 @@ public sealed class Preferences : Component
     public bool FullScreen { get; private set; } = DefaultFullScreen;
     public bool ShowSeatShapes { get; private set; } = DefaultSeatShapes;
     public int FastForwardSpeed { get; private set; } = GameController.DefaultFastForwardSpeed;
+    /// <summary>The page the social-network button opens.</summary>
+    public string SocialPageUrl { get; private set; } = GameController.SocialPageUrl;
 
     SettingsStore Store => Runtime.Services.Preferences;
 
@@ -54,6 +61,8 @@ public sealed class Preferences : Component
         Runtime.Screen.Fullscreen = FullScreen;
         if (SeatShapes != null) SeatShapes.Visible = ShowSeatShapes;
         ApplySpeed();
+        var gc = Game ?? GameController.Instance;
+        if (gc != null) gc.SocialPageAddress = SocialPageUrl;
     }
 
     /// <summary>F11 switches the screen in the window; the choice is kept as the player leaves it.</summary>
@@ -120,6 +129,19 @@ public sealed class Preferences : Component
         ShowSeatShapes = Flag(store.GetInt(KeySeatShapes, -1), DefaultSeatShapes);
         int speed = store.GetInt(KeyFastForwardSpeed, GameController.DefaultFastForwardSpeed);
         FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
+        SocialPageUrl = ReadSocialPageUrl(store);
+    }
+
+    /// <summary>The address set in the file when it is one the game may hand to a browser; else the game's own.</summary>
+    static string ReadSocialPageUrl(SettingsStore store)
+    {
+        if (!store.HasKey(KeySocialPageUrl)) return GameController.SocialPageUrl;
+        string url = store.GetString(KeySocialPageUrl, null);
+        if (url != null && BrowserLinks.TryAccept(url, out _)) return url;
+        Log.Line(url == null
+            ? $"Preferences: {KeySocialPageUrl} is not a string; the game's own address is used."
+            : $"Preferences: {KeySocialPageUrl} '{CommandLine.Printable(url, 120)}' is not an absolute http or https address; the game's own address is used.");
+        return GameController.SocialPageUrl;
     }
 
     static bool Flag(int stored, bool fallback) => stored switch { 0 => false, 1 => true, _ => fallback };

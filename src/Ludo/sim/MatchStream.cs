@@ -147,8 +147,9 @@ public sealed class MatchStream : IDisposable
         _probe = probe;
     }
 
-    /// <summary>Plays one match from PLAY to its winner (or to the time limit).</summary>
-    public MatchOutcome PlayMatch()
+    /// <summary>Plays one match from PLAY to its winner (or to the time limit). When <paramref name="stop"/> is
+    /// cancelled the match ends after the frame under way and what it returns means nothing.</summary>
+    public MatchOutcome PlayMatch(CancellationToken stop = default)
     {
         var game = _refs.Game;
         for (int n = 1; n <= 4; n++)
@@ -157,7 +158,8 @@ public sealed class MatchStream : IDisposable
         double start = _host.Time;
         game.PlayButton();
         var host = _host;
-        while (game.IsRoutineRunning(GameController.TurnRoutine) && host.Time - start < GameTimeLimit) host.Step(1);
+        while (game.IsRoutineRunning(GameController.TurnRoutine) && host.Time - start < GameTimeLimit
+               && !stop.IsCancellationRequested) host.Step(1);
 
         var outcome = new MatchOutcome
         {

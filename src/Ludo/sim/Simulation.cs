@@ -14,7 +14,8 @@ namespace Ludo.Sim;
 /// <see cref="AudioManager.audioManager"/>) are per process, so two runtimes in one process would reach into each
 /// other. With one worker the streams play in this process.</para>
 /// <para>Nothing of the player's is touched: each process plays in a temporary data folder of its own (removed at
-/// the end), its settings store is never written, and its log stays off standard error.</para>
+/// the end, also when the simulation is stopped by SIGINT, SIGTERM or SIGHUP: see <see cref="StopSignals"/>), its
+/// settings store is never written, and its log stays off standard error.</para>
 /// </summary>
 public static class Simulation
 {
@@ -37,7 +38,8 @@ public static class Simulation
             options.Seed = RandomNumberGenerator.GetInt32(int.MaxValue);
             options.SeedGiven = true;
         }
-        if (options.IsWorker) return WorkerProcesses.ServeAsWorker(options, input, output, errors);
+        using var signals = StopSignals.Listen();
+        if (options.IsWorker) return WorkerProcesses.ServeAsWorker(options, input, output, errors, signals);
 
         int streams = StreamCount(options.Matches);
         int workers = Math.Min(options.Workers > 0 ? options.Workers : Environment.ProcessorCount, streams);
@@ -46,15 +48,17 @@ public static class Simulation
         progress.Show(0);
 
         string failure;
+        int played = 0;
         try
         {
             failure = workers <= 1
                 ? PlayHere(options, Enumerable.Range(0, streams), (index, outcome) =>
                 {
                     outcomes[index] = outcome;
+                    played = index + 1;
                     progress.Show(index + 1);
-                })
-                : WorkerProcesses.Play(options, streams, workers, outcomes, progress);
+                }, stop: signals.Token)
+                : WorkerProcesses.Play(options, streams, workers, outcomes, progress, signals.Token, out played);
         }
         catch (Exception e)
         {
@@ -62,9 +66,17 @@ public static class Simulation
         }
         double wall = progress.Elapsed;
 
+        // A signal that came once every match was in changes nothing: the table is whole.
+        if (signals.Stopped && (failure != null || played < options.Matches))
+        {
+            // Everything is cleaned up by now: the workers have ended and every temporary folder is gone.
+            Say(progress, string.Format(CultureInfo.InvariantCulture, "Ludo --simulate: stopped by {0} after {1:N0} of {2:N0} matches",
+                signals.SignalName, played, options.Matches));
+            return signals.ExitCode;
+        }
         if (failure != null)
         {
-            progress.Finish("Ludo --simulate: " + failure);
+            Say(progress, "Ludo --simulate: " + CommandLine.Printable(failure, 400));
             return 1;
         }
         int unfinished = 0;
@@ -78,24 +90,41 @@ public static class Simulation
         return unfinished == 0 ? 0 : 1;
     }
 
+    /// <summary>The last line on standard error. After SIGHUP there may be no terminal left to write to: nothing
+    /// else depends on it.</summary>
+    static void Say(ProgressBar progress, string line)
+    {
+        try { progress.Finish(line); }
+        catch (IOException) { }
+    }
+
     public static int StreamCount(int matches) => (matches + MatchStream.Size - 1) / MatchStream.Size;
 
     /// <summary>Plays <paramref name="streams"/> in this process, one after the other, reporting each match by its
-    /// number. Returns null, or what went wrong.</summary>
+    /// number. Returns null, or what went wrong. Once <paramref name="stop"/> is cancelled it ends within a frame,
+    /// leaving the match under way unreported, and removes its folder.</summary>
     public static string PlayHere(SimulationOptions options, IEnumerable<int> streams, Action<int, MatchOutcome> report,
-        Action<int> streamDone = null)
+        Action<int> streamDone = null, CancellationToken stop = default)
     {
         using var folder = new SimulationFolder();
         foreach (int stream in streams)
         {
+            if (stop.IsCancellationRequested) return Stopped;
             int first = stream * MatchStream.Size;
             int end = Math.Min(options.Matches, first + MatchStream.Size);
             using (var matches = new MatchStream(options.Seed, stream, options.Computer, folder.Path))
-                for (int i = first; i < end; i++) report(i, matches.PlayMatch());
+                for (int i = first; i < end; i++)
+                {
+                    var outcome = matches.PlayMatch(stop);
+                    if (stop.IsCancellationRequested) return Stopped;
+                    report(i, outcome);
+                }
             streamDone?.Invoke(stream);
         }
         return null;
     }
+
+    const string Stopped = "stopped";
 
     /// <summary>The process's own temporary data folder while it simulates, with the log kept off standard error;
     /// everything is put back and the folder removed afterwards.</summary>

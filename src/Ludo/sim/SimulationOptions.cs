@@ -124,5 +124,6 @@ public sealed class SimulationOptions
         return false;
     }
 
-    static string Shorten(string s) => s.Length <= 30 ? s : s.Substring(0, 30) + "…";
+    /// <summary>An argument as an error may quote it: shortened, and with no character that could work the terminal.</summary>
+    static string Shorten(string s) => CommandLine.Printable(s);
 }

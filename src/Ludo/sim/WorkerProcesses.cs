@@ -17,16 +17,21 @@ public static class WorkerProcesses
     const string Done = "done ";
     const string Stop = "q";
     const string Failed = "failed ";
+    /// <summary>Milliseconds to wait for this process's own stop signal after a worker was ended by one.</summary>
+    const int SignalGrace = 1000;
 
-    /// <summary>The worker's side: plays each stream it is given until told to stop.</summary>
-    public static int ServeAsWorker(SimulationOptions options, TextReader input, TextWriter output, TextWriter errors)
+    /// <summary>The worker's side: plays each stream it is given until told to stop, or until a signal stops it
+    /// (then it removes its folder and exits with the signal's code, saying nothing more).</summary>
+    public static int ServeAsWorker(SimulationOptions options, TextReader input, TextWriter output, TextWriter errors,
+        StopSignals signals = null)
     {
         int streams = Simulation.StreamCount(options.Matches);
+        var stop = signals?.Token ?? CancellationToken.None;
         string refused = null;
         IEnumerable<int> Given()
         {
             string line;
-            while ((line = input.ReadLine()) != null && line != Stop)
+            while (!stop.IsCancellationRequested && (line = input.ReadLine()) != null && line != Stop)
             {
                 if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out int stream) || stream >= streams)
                 {
@@ -42,7 +47,8 @@ public static class WorkerProcesses
             {
                 output.WriteLine(Done + stream.ToString(CultureInfo.InvariantCulture));
                 output.Flush();
-            });
+            }, stop);
+            if (signals != null && signals.Stopped) return signals.ExitCode;
             if (refused == null) return 0;
             output.WriteLine(Failed + "no stream \"" + (refused.Length > 20 ? refused.Substring(0, 20) : refused) + "\"");
             output.Flush();
@@ -58,14 +64,19 @@ public static class WorkerProcesses
     }
 
     /// <summary>The simulation's side: starts <paramref name="workers"/> processes, shares the streams out as they
-    /// finish, and fills <paramref name="outcomes"/>. Returns null, or what went wrong.</summary>
-    public static string Play(SimulationOptions options, int streams, int workers, MatchOutcome[] outcomes, ProgressBar progress)
+    /// finish, and fills <paramref name="outcomes"/>. Returns null, or what went wrong; <paramref name="played"/> is
+    /// the number of matches reported. The workers keep their temporary folders inside one of the simulation's own,
+    /// which is removed once every worker has ended, however they ended. When <paramref name="stop"/> is cancelled
+    /// the workers are ended at once.</summary>
+    public static string Play(SimulationOptions options, int streams, int workers, MatchOutcome[] outcomes, ProgressBar progress,
+        CancellationToken stop, out int played)
     {
         var next = 0;
         var gate = new object();
         int done = 0;
         var filled = new bool[outcomes.Length];
         string failure = null;
+        bool signalled = false;
         var processes = new List<Process>(workers);
         var readers = new List<Thread>(workers);
 
@@ -80,8 +91,11 @@ public static class WorkerProcesses
         }
 
         var (file, leading) = WorkerCommand();
+        string workersRoot = null;
+        played = 0;
         try
         {
+            workersRoot = Directory.CreateTempSubdirectory("ludo-sim-").FullName;
             for (int w = 0; w < workers; w++)
             {
                 var start = new ProcessStartInfo(file)
@@ -92,6 +106,13 @@ public static class WorkerProcesses
                     UseShellExecute = false,
                     StandardOutputEncoding = Encoding.UTF8,
                 };
+                // The worker's temporary folder, and anything else it makes in the temporary folder, goes inside ours.
+                if (OperatingSystem.IsWindows())
+                {
+                    start.Environment["TMP"] = workersRoot;
+                    start.Environment["TEMP"] = workersRoot;
+                }
+                else start.Environment["TMPDIR"] = workersRoot;
                 foreach (var a in leading) start.ArgumentList.Add(a);
                 foreach (var a in new[]
                 {
@@ -129,6 +150,8 @@ public static class WorkerProcesses
                                 if (line == null)
                                 {
                                     p.WaitForExit();
+                                    // Ctrl+C or a closed terminal reaches the workers and this process alike.
+                                    if (p.ExitCode is 128 + 1 or 128 + 2 or 128 + 15) Volatile.Write(ref signalled, true);
                                     string said;
                                     lock (stderr) said = stderr.ToString().Trim();
                                     Fail($"a worker stopped during stream {stream} (exit code {p.ExitCode})" +
@@ -183,8 +206,15 @@ public static class WorkerProcesses
                 int shown;
                 lock (gate) shown = done;
                 progress.Show(shown);
-                if (!running) break;
-                Thread.Sleep(50);
+                if (!running || stop.IsCancellationRequested) break;
+                stop.WaitHandle.WaitOne(50);
+            }
+            // A worker ended by a stop signal: the same signal is most likely on its way to this process too.
+            if (!stop.IsCancellationRequested && Volatile.Read(ref signalled)) stop.WaitHandle.WaitOne(SignalGrace);
+            if (stop.IsCancellationRequested)
+            {
+                lock (gate) played = done;
+                return "stopped";
             }
             // Told to stop, each worker ends at once; one that failed is ended below.
             if (failure == null)
@@ -192,6 +222,7 @@ public static class WorkerProcesses
                     if (!p.WaitForExit(10_000)) Fail("a worker did not stop when told to");
             lock (gate)
             {
+                played = done;
                 if (failure == null && done != outcomes.Length) failure = $"only {done} of {outcomes.Length} matches were reported";
                 return failure;
             }
@@ -202,12 +233,47 @@ public static class WorkerProcesses
         }
         finally
         {
-            foreach (var p in processes)
+            EndAll(processes, readers);
+            if (workersRoot != null) RemoveFolder(workersRoot);
+        }
+    }
+
+    /// <summary>Ends every worker still running and waits (a few seconds at most) until each has gone and its reader
+    /// has seen the end of its output.</summary>
+    static void EndAll(List<Process> processes, List<Thread> readers)
+    {
+        foreach (var p in processes)
+        {
+            try { if (!p.HasExited) p.Kill(); }
+            catch (InvalidOperationException) { }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        var deadline = Stopwatch.StartNew();
+        int Left() => Math.Max(0, 5000 - (int)deadline.ElapsedMilliseconds);
+        foreach (var p in processes)
+        {
+            try { p.WaitForExit(Left()); }
+            catch (InvalidOperationException) { }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+        foreach (var r in readers) r.Join(Left());
+        foreach (var p in processes) p.Dispose();
+    }
+
+    /// <summary>Removes a folder with everything in it; a worker that had not quite gone may still have been writing
+    /// into it, so it is tried a few times.</summary>
+    static void RemoveFolder(string path)
+    {
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            try
             {
-                try { if (!p.HasExited) p.Kill(); }
-                catch (InvalidOperationException) { }
-                p.Dispose();
+                if (Directory.Exists(path)) Directory.Delete(path, true);
+                return;
             }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { return; }
+            Thread.Sleep(20);
         }
     }
 

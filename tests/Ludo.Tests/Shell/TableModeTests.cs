@@ -7,7 +7,8 @@ using Xunit;
 
 namespace Ludo.Tests.Shell;
 
-/// <summary>Table mode is reserved: its button and gestures change nothing, its camera switch only waits a frame.</summary>
+/// <summary>Table mode is reserved: its button only says that it is not available, its gestures change nothing, its
+/// camera switch only waits a frame.</summary>
 public class TableModeTests
 {
     public enum Gesture { None, ARButton, Wheel, Twist, Tap }
@@ -15,13 +16,13 @@ public class TableModeTests
 
     /// <summary>Everything a player could see or the match could go by: every object's place, turn, size and
     /// visibility, every widget's place, the controller's state and the sound's volume.</summary>
-    static string Snapshot(Runtime rt, GameController gc)
+    static string Snapshot(Runtime rt, GameController gc, SceneObject leaveOut = null)
     {
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
         foreach (var o in rt.Objects)
         {
-            if (o.IsDestroyed) continue;
+            if (o.IsDestroyed || o == leaveOut) continue;
             var t = o.Transform;
             sb.Append(ci, $"{o.Name} {o.ActiveSelf} {Round(t.Position)} {Round(t.Rotation)} {Round(t.LocalScale)}");
             var rect = o.GetComponent<RectTransform>();
@@ -36,6 +37,10 @@ public class TableModeTests
         sb.Append(ci, $"volume {rt.Audio.GlobalVolume}");
         return sb.ToString();
     }
+
+    /// <summary>The message banner: whether it shows, what it says and its size.</summary>
+    static string Banner(GameController gc) =>
+        $"{gc.GameText.SceneObject.ActiveSelf} \"{gc.GameText.Value}\" {Round(gc.GameText.Transform.LocalScale)}";
 
     static string Round(Vector3 v) => FormattableString.Invariant($"{v.X:0.###},{v.Y:0.###},{v.Z:0.###}");
     static string Round(Quaternion q) => FormattableString.Invariant($"{q.X:0.###},{q.Y:0.###},{q.Z:0.###},{q.W:0.###}");
@@ -87,10 +92,10 @@ public class TableModeTests
 
     /// <summary>Runs one launch to the moment, makes the gesture (or none) there, runs 1 s more and tells what it
     /// sees, and how many of each gesture the recogniser reported.</summary>
-    static (string State, int Pinches, int Twists, int Taps) Run(Moment moment, Gesture g)
+    static (string State, string Banner, int Pinches, int Twists, int Taps) Run(Moment moment, Gesture g)
     {
         int pinches = 0, twists = 0, taps = 0;
-        string state;
+        string state, banner;
         if (moment == Moment.Menu)
         {
             using var s = new ShellScene();
@@ -98,7 +103,7 @@ public class TableModeTests
             Count(s.Runtime);
             Perform(s.Host, s.Refs, g);
             s.Host.RunFor(1);
-            state = Snapshot(s.Runtime, s.Game);
+            (state, banner) = (Snapshot(s.Runtime, s.Game, s.Game.GameText.SceneObject), Banner(s.Game));
         }
         else
         {
@@ -117,9 +122,9 @@ public class TableModeTests
             Count(m.Runtime);
             Perform(m.Host, m.Refs, g);
             m.Host.RunFor(1);
-            state = Snapshot(m.Runtime, m.Game);
+            (state, banner) = (Snapshot(m.Runtime, m.Game, m.Game.GameText.SceneObject), Banner(m.Game));
         }
-        return (state, pinches, twists, taps);
+        return (state, banner, pinches, twists, taps);
 
         void Count(Runtime rt)
         {
@@ -156,6 +161,9 @@ public class TableModeTests
         }
         Assert.Equal((0, 0, 0), (without.Pinches, without.Twists, without.Taps));
         Assert.Equal(without.State, with.State);
+        // The button only says, on the banner, that table mode is not available; the gestures say nothing.
+        if (g == Gesture.ARButton) Assert.StartsWith($"True \"{GameController.TableModeUnavailableMessage}\"", with.Banner);
+        else Assert.Equal(without.Banner, with.Banner);
     }
 
     [Fact]
