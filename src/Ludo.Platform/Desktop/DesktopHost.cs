@@ -118,6 +118,8 @@ public static class DesktopHost
         public bool RepeatFrameStats;
         /// <summary>Runs on the last frame (or every frame when no limit) after drawing and before the frame is shown.</summary>
         public Action<Runtime> BeforePresent;
+        /// <summary>Runs after each poll the host makes while it waits for the next frame.</summary>
+        public Action<Runtime> WhileWaiting;
     }
 
     /// <summary>
@@ -209,6 +211,15 @@ public static class DesktopHost
             var input = new RaylibInput(device);
             FirstFrameReport.Step("input ready");
             Action pollWhileWaiting = input.PollAndCapture;
+            if (options.WhileWaiting != null)
+            {
+                var waiting = options.WhileWaiting;
+                pollWhileWaiting = () =>
+                {
+                    input.PollAndCapture();
+                    waiting(rt);
+                };
+            }
             var pacer = FramePacer.ForThisMachine();
             bool fullscreen = false;
             var times = options.FrameTimes;
@@ -216,7 +227,9 @@ public static class DesktopHost
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
             bool exitAfterFirst = FirstFrameReport.ExitAfterFirstFrame;
-            while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
+            // A close request is kept by the input layer from whichever poll saw it (the pacer's waiting polls or
+            // the one inside EndDrawing): raylib forgets it at the next poll.
+            while (!input.CloseRequested && !Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
                 double delta = pacer.WaitForNextFrame(options.Uncapped ? 0 : rt.Screen.TargetFrameRate, pollWhileWaiting);
                 input.Deliver(rt.Input);
