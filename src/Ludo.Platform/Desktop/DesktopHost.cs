@@ -9,7 +9,8 @@ namespace Ludo.Platform.Desktop;
 /// folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
 /// then feeds raylib's input into the runtime and runs one runtime frame per window frame until the window is
 /// closed or the game quits. The renderer owns the window's GPU copies and fonts and releases them before the
-/// window closes. F11 switches between a window and borderless full screen. Without a display (none named, or one
+/// window closes. While the window is shown the desktop's screen saver is held off when the game's
+/// <see cref="ScreenInfo.SleepTimeout"/> asks for that (see <see cref="ScreenSaver"/>). F11 switches between a window and borderless full screen. Without a display (none named, or one
 /// named that cannot be reached) it says so in one sentence and returns 2, before raylib touches the window
 /// system. Frames are paced by <see cref="FramePacer"/> rather than by raylib, so that input is polled every
 /// millisecond while the host waits for the next frame (see <see cref="RaylibInput"/>). With
@@ -189,6 +190,7 @@ public static class DesktopHost
         Runtime rt = null;
         SceneRenderer renderer = null;
         RaylibInputDevice device = null;
+        ScreenSaver screenSaver = null;
         // Ctrl+C or a polite kill ends the game the same way as closing the window: quit callbacks, settings saved.
         _stopSignalled = false;
         var stopSignals = ListenForStopSignals();
@@ -248,6 +250,7 @@ public static class DesktopHost
                 input.ReadRaw(); // the poll inside EndDrawing shows the effect of these
                 rt.Frame((float)delta);
                 input.Capture(); // what that poll brought
+                screenSaver?.Follow(rt.Screen.SleepTimeout);
 
                 if (times != null)
                 {
@@ -263,6 +266,13 @@ public static class DesktopHost
                 if (frame == 1)
                 {
                     FirstFrameReport.Step("first frame shown");
+                    // The desktop's screen saver is held off from here on while the game asks for it (not in the
+                    // way of the first frame).
+                    if (!exitAfterFirst)
+                    {
+                        screenSaver = ScreenSaver.TryOpen();
+                        screenSaver?.Follow(rt.Screen.SleepTimeout);
+                    }
                     try { _firstFrameShown?.Invoke(); }
                     catch (Exception e) { Log.Line($"Work after the first frame failed to start: {e.Message}"); }
                     if (exitAfterFirst)
@@ -290,6 +300,7 @@ public static class DesktopHost
         finally
         {
             for (int i = 0; i < stopSignals.Count; i++) stopSignals[i].Dispose();
+            screenSaver?.Dispose();
             renderer?.Unload(); // the fonts, every GPU copy and the shader, while the window is still open
             device?.Dispose();
             rt?.Dispose();
