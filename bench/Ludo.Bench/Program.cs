@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>Runs the benchmarks; "--quick" prints frame cost and bytes allocated per steady frame without
     /// BenchmarkDotNet; "--window" prints the window's frame time with and without camera views (needs a display);
-    /// "--soak [matches] [seed]" plays whole computer-only matches (1,000 unless told) and checks each ends with a winner.</summary>
+    /// "--soak [matches] [seed]" plays whole computer-only matches (1,000 unless told) and checks each ends with a winner;
+    /// "--close-requests [--runs N] [--game path]" counts the window close requests the game honours (needs a display).</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--quick") return QuickReport.Run();
@@ -18,6 +19,7 @@ public static class Program
             return MatchSoak.Run(matches, seed);
         }
         if (args.Length > 0 && args[0] == "--startup") return StartupReport.Run(args);
+        if (args.Length > 0 && args[0] == "--close-requests") return CloseRequestReport.Run(args);
         if (args.Length > 0 && args[0] == "--frame") return FrameReport.Run(args);
         if (args.Length > 0 && args[0] == "--fonts") return FontReport.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -42,11 +42,16 @@ public static class Log
     }
 
     /// <summary>Writes one line of characters. Allocates nothing once the file's buffer has grown to the longest line.</summary>
-    public static void Line(ReadOnlySpan<char> text)
+    public static void Line(ReadOnlySpan<char> text) => Write(text, standardError: !Quiet);
+
+    /// <summary>Writes one line to the file only: detail for whoever looks into the log, not for the terminal.</summary>
+    public static void FileLine(string text) => Write((text ?? "").AsSpan(), standardError: false);
+
+    static void Write(ReadOnlySpan<char> text, bool standardError)
     {
         lock (Gate)
         {
-            if (!Quiet)
+            if (standardError)
             {
                 try { Console.Error.WriteLine(text); }
                 catch (Exception) { /* no standard error: the file still gets the line */ }

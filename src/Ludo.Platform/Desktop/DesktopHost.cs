@@ -9,7 +9,8 @@ namespace Ludo.Platform.Desktop;
 /// folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
 /// then feeds raylib's input into the runtime and runs one runtime frame per window frame until the window is
 /// closed or the game quits. The renderer owns the window's GPU copies and fonts and releases them before the
-/// window closes. F11 switches between a window and borderless full screen. Without a display (none named, or one
+/// window closes. While the window is shown the desktop's screen saver is held off when the game's
+/// <see cref="ScreenInfo.SleepTimeout"/> asks for that (see <see cref="ScreenSaver"/>). F11 switches between a window and borderless full screen. Without a display (none named, or one
 /// named that cannot be reached) it says so in one sentence and returns 2, before raylib touches the window
 /// system. Frames are paced by <see cref="FramePacer"/> rather than by raylib, so that input is polled every
 /// millisecond while the host waits for the next frame (see <see cref="RaylibInput"/>). With
@@ -118,6 +119,8 @@ public static class DesktopHost
         public bool RepeatFrameStats;
         /// <summary>Runs on the last frame (or every frame when no limit) after drawing and before the frame is shown.</summary>
         public Action<Runtime> BeforePresent;
+        /// <summary>Runs after each poll the host makes while it waits for the next frame.</summary>
+        public Action<Runtime> WhileWaiting;
     }
 
     /// <summary>
@@ -187,6 +190,7 @@ public static class DesktopHost
         Runtime rt = null;
         SceneRenderer renderer = null;
         RaylibInputDevice device = null;
+        ScreenSaver screenSaver = null;
         // Ctrl+C or a polite kill ends the game the same way as closing the window: quit callbacks, settings saved.
         _stopSignalled = false;
         var stopSignals = ListenForStopSignals();
@@ -209,6 +213,15 @@ public static class DesktopHost
             var input = new RaylibInput(device);
             FirstFrameReport.Step("input ready");
             Action pollWhileWaiting = input.PollAndCapture;
+            if (options.WhileWaiting != null)
+            {
+                var waiting = options.WhileWaiting;
+                pollWhileWaiting = () =>
+                {
+                    input.PollAndCapture();
+                    waiting(rt);
+                };
+            }
             var pacer = FramePacer.ForThisMachine();
             bool fullscreen = false;
             var times = options.FrameTimes;
@@ -216,7 +229,9 @@ public static class DesktopHost
             long last = Stopwatch.GetTimestamp();
             int frame = 0;
             bool exitAfterFirst = FirstFrameReport.ExitAfterFirstFrame;
-            while (!Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
+            // A close request is kept by the input layer from whichever poll saw it (the pacer's waiting polls or
+            // the one inside EndDrawing): raylib forgets it at the next poll.
+            while (!input.CloseRequested && !Raylib.WindowShouldClose() && !rt.QuitRequested && !_stopSignalled)
             {
                 double delta = pacer.WaitForNextFrame(options.Uncapped ? 0 : rt.Screen.TargetFrameRate, pollWhileWaiting);
                 input.Deliver(rt.Input);
@@ -235,6 +250,7 @@ public static class DesktopHost
                 input.ReadRaw(); // the poll inside EndDrawing shows the effect of these
                 rt.Frame((float)delta);
                 input.Capture(); // what that poll brought
+                screenSaver?.Follow(rt.Screen.SleepTimeout);
 
                 if (times != null)
                 {
@@ -250,6 +266,13 @@ public static class DesktopHost
                 if (frame == 1)
                 {
                     FirstFrameReport.Step("first frame shown");
+                    // The desktop's screen saver is held off from here on while the game asks for it (not in the
+                    // way of the first frame).
+                    if (!exitAfterFirst)
+                    {
+                        screenSaver = ScreenSaver.TryOpen();
+                        screenSaver?.Follow(rt.Screen.SleepTimeout);
+                    }
                     try { _firstFrameShown?.Invoke(); }
                     catch (Exception e) { Log.Line($"Work after the first frame failed to start: {e.Message}"); }
                     if (exitAfterFirst)
@@ -277,6 +300,7 @@ public static class DesktopHost
         finally
         {
             for (int i = 0; i < stopSignals.Count; i++) stopSignals[i].Dispose();
+            screenSaver?.Dispose();
             renderer?.Unload(); // the fonts, every GPU copy and the shader, while the window is still open
             device?.Dispose();
             rt?.Dispose();

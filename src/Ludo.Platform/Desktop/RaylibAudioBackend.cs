@@ -24,13 +24,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
     RaylibAudioBackend() { _ready = true; }
 
     /// <summary>Opens the default sound device. Without one it says so once in the log and returns null;
-    /// the host then keeps the silent back end.</summary>
+    /// the host then keeps the silent back end. The sound libraries' own complaints while the device is looked for
+    /// (dozens of lines on a machine without a sound card) go to the log file only when no device opens: the
+    /// player sees the game's one sentence.</summary>
     public static IAudioBackend TryCreate()
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            bool ready;
+            using (var messages = Desktop.SoundLibraryMessages.Hold())
+            {
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+                messages.Dispose();
+                if (ready) messages.Replay();
+                else messages.WriteToLogFile("Sound device: ");
+            }
+            if (!ready)
             {
                 Log.Line("No sound device: the game runs silent");
                 return null;

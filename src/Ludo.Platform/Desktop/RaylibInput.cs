@@ -20,6 +20,9 @@ internal interface IInputDevice
     bool IsButtonDown(int button);
     /// <summary>The pointer is over the window's drawing area.</summary>
     bool CursorOnWindow { get; }
+    /// <summary>The window was asked to close (its close button, the window manager) as of the last poll. Raylib
+    /// keeps this only until the next poll, which starts it over.</summary>
+    bool CloseRequested { get; }
     /// <summary>Wheel movement taken in by the last poll.</summary>
     float WheelMove { get; }
     /// <summary>The next key pressed since the last poll (raylib key codes), 0 when none is left.</summary>
@@ -102,6 +105,10 @@ internal sealed class RaylibInput
     /// <summary>Events waiting for a later frame.</summary>
     internal int QueuedPointerEvents => _queued;
 
+    /// <summary>True once any poll captured so far has seen a request to close the window: the host polls many times
+    /// between two looks at it, and each poll would forget what the one before saw.</summary>
+    public bool CloseRequested { get; private set; }
+
     /// <summary>Reads the raw button events that have arrived; call it just before every poll.</summary>
     public void ReadRaw()
     {
@@ -123,6 +130,7 @@ internal sealed class RaylibInput
     /// </summary>
     public void Capture()
     {
+        if (_device.CloseRequested) CloseRequested = true;
         _pointer = _device.MousePosition;
         CaptureButtons();
         float wheel = _device.WheelMove;
@@ -409,6 +417,7 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
     public Vector2 MousePosition => Raylib.GetMousePosition();
     public bool IsButtonDown(int button) => (uint)button < Buttons.Length && Raylib.IsMouseButtonDown(Buttons[button]);
     public bool CursorOnWindow => Raylib.IsCursorOnScreen();
+    public bool CloseRequested => Raylib.WindowShouldClose();
     public float WheelMove => Raylib.GetMouseWheelMove();
     public int NextKeyPressed() => Raylib.GetKeyPressed();
     public bool IsKeyDown(int code) => Raylib.IsKeyDown((KeyboardKey)code);

@@ -5,7 +5,8 @@ namespace Ludo.Platform.Desktop;
 /// <summary>
 /// The few calls into the X11 client libraries the window host makes itself, loaded at run time so that a
 /// machine without them is told so rather than crashing: whether a display can be opened at all (raylib's
-/// window set-up crashes on a display it cannot reach), and the X input extension's raw button events, which
+/// window set-up crashes on a display it cannot reach), connections of their own for other helpers (the screen
+/// saver's, see <see cref="ScreenSaver"/>), and the X input extension's raw button events, which
 /// tell every press and release in order even when both arrive between two frames.
 /// </summary>
 internal static unsafe class X11
@@ -117,6 +118,25 @@ internal static unsafe class X11
     }
 
     static IntPtr _held;
+
+    /// <summary>A connection of its own to the display <c>DISPLAY</c> names; zero when none can be opened or libX11 is missing.</summary>
+    public static IntPtr OpenConnection()
+    {
+        Load();
+        return _openDisplay == null ? IntPtr.Zero : _openDisplay(null);
+    }
+
+    /// <summary>Closes a connection <see cref="OpenConnection"/> opened.</summary>
+    public static void CloseConnection(IntPtr display)
+    {
+        if (display != IntPtr.Zero) _closeDisplay(display);
+    }
+
+    /// <summary>Sends what is buffered on the connection to the server.</summary>
+    public static void Flush(IntPtr display)
+    {
+        if (display != IntPtr.Zero && _flush != null) _flush(display);
+    }
 
     /// <summary>True while a display connection is held (see <see cref="CanOpenDisplay(string, bool)"/>).</summary>
     public static bool HoldsDisplay => _held != IntPtr.Zero;

@@ -17,6 +17,8 @@ public class RaylibInputTests
     sealed class ScriptedDevice : IInputDevice
     {
         public bool NextDown, Down, OnWindow = true;
+        /// <summary>A close request for the next poll; like raylib, the poll after it forgets it.</summary>
+        public bool NextClose, Close;
         public Vector2 Position = new(640, 360);
         public readonly List<RawButtonEvent> Raw = new();
         public readonly Queue<int> Keys = new(), Chars = new();
@@ -28,6 +30,8 @@ public class RaylibInputTests
         {
             Polls++;
             Down = NextDown;
+            Close = NextClose;
+            NextClose = false;
             // Like raylib, each poll starts the key and character queues over.
             Keys.Clear(); Chars.Clear();
             while (NextKeys.Count > 0) Keys.Enqueue(NextKeys.Dequeue());
@@ -37,6 +41,7 @@ public class RaylibInputTests
         public Vector2 MousePosition => Position;
         public bool IsButtonDown(int button) => button == 0 && Down;
         public bool CursorOnWindow => OnWindow;
+        public bool CloseRequested => Close;
         public float WheelMove => 0;
         public int NextKeyPressed() => Keys.Count > 0 ? Keys.Dequeue() : 0;
         public bool IsKeyDown(int code) => KeysDown.Contains(code);
@@ -84,7 +89,7 @@ public class RaylibInputTests
 
         /// <summary>
         /// Plays a script: d/u the polled button goes down/up, D/U a raw press/release arrives, o/i the pointer
-        /// leaves/enters the window, | the host polls while waiting, F a frame.
+        /// leaves/enters the window, c the window is asked to close, | the host polls while waiting, F a frame.
         /// </summary>
         public void Play(string script)
         {
@@ -96,6 +101,7 @@ public class RaylibInputTests
                     case 'u': Device.NextDown = false; break;
                     case 'D': Device.Raw.Add(new RawButtonEvent(0, true)); break;
                     case 'U': Device.Raw.Add(new RawButtonEvent(0, false)); break;
+                    case 'c': Device.NextClose = true; break;
                     case 'o': Device.OnWindow = false; break;
                     case 'i': Device.OnWindow = true; break;
                     case '|': Input.PollAndCapture(); break;
@@ -128,6 +134,26 @@ public class RaylibInputTests
         if (clicks > 1) Assert.Equal(firstFrame + 1, rig.ClickFrames[1]);
         Assert.False(rig.T.Runtime.Input.PointerHeld);
         Assert.Equal(0, rig.Input.QueuedPointerEvents);
+    }
+
+    [Theory]
+    [InlineData("c|||")] // seen by a waiting poll, forgotten by raylib at the next one
+    [InlineData("|||cF|")] // seen by the poll inside the frame
+    [InlineData("c|F|F")]
+    public void A_close_request_seen_by_any_poll_is_kept(string script)
+    {
+        using var rig = new Rig();
+        rig.Play(script);
+        Assert.False(rig.Device.Close); // raylib itself no longer says so
+        Assert.True(rig.Input.CloseRequested);
+    }
+
+    [Fact]
+    public void Without_a_close_request_none_is_reported()
+    {
+        using var rig = new Rig();
+        rig.Play("d|u|F|||F");
+        Assert.False(rig.Input.CloseRequested);
     }
 
     [Fact]

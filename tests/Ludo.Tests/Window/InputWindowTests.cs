@@ -11,7 +11,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (DISPLAY unset)";
+        if (WindowDisplay.SkipReason is string reason) Skip = reason;
         else if (!OnPath("xdotool")) Skip = "xdotool is not installed";
     }
 
