@@ -187,9 +187,12 @@ public static partial class MainScene
         gop.WinnerText.RectTransform.Stretch(10, 0, 10, 0);
         gop.WinnerText.Wrap = false;
 
-        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(980, 64),
+        // The name line leaves room at its right for the DICE button; a long name shrinks, then ends in an ellipsis.
+        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(680, 64),
             color: new Vector4(0.9f, 0.91f, 0.95f, 1f));
         gop.WinnerNameText.Wrap = false;
+        gop.WinnerNameText.Fit = TextFit.ShrinkThenCut;
+        gop.WinnerNameText.MinFitScale = 0.75f;
         PlaceTop(gop.WinnerNameText.RectTransform, -190);
 
         // The framed area where the winner's pawn is seen on its podium.

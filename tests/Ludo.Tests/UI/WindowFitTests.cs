@@ -203,11 +203,17 @@ public sealed class WindowFitTests
 
         s.Game.StopRoutine(GameController.TurnRoutine);
         s.Game._CurrentPlayer = s.Refs.Seats[0];
+        s.Refs.Seats[0].NameText.Value = LongStoredName; // as a continued match may bring it from the file
         s.Game.GameOver();
         s.Host.RunFor(4.5);
         s.Check("end-of-match panel");
+        var name = s.Refs.GameOverPanel.WinnerNameText.RectTransform.GetScreenRect();
+        var dice = s.Refs.GameOverDiceButton.GetComponent<RectTransform>().GetScreenRect();
+        if (name.Overlaps(dice)) s.Faults.Add($"end-of-match panel: the winner's name at {name} runs under the DICE button at {dice}");
         s.AssertNoFaults();
     }
+
+    const string LongStoredName = "Bartholomew-Alexander Fitzgerald-Montgomery 1";
 
     static List<SceneObject> AroundTheBoard(MainScene.Refs refs)
     {
