@@ -17,16 +17,15 @@ public sealed partial class PlayerController
     public string TurnWords => _IsAI ? ComputerTurnText : YourTurnText;
 }
 
-/// <summary>Keeps a seat's turn marker saying whose turn it is: the seat is played by a person or by the computer,
-/// which is settled for each match after the marker was built. Changing it only swaps one of two fixed texts.</summary>
+/// <summary>Makes a seat's turn marker say whose turn it is each time the marker is shown: the seat is played by a
+/// person or by the computer, which is settled for each match before its first turn is given. The turn is given by
+/// hiding every marker and showing one, so the words are right whenever a marker is on screen. Changing them only
+/// swaps one of two fixed texts.</summary>
 public sealed class TurnMarker : Component
 {
     public PlayerController Seat;
 
-    public override void OnEnable() => Follow();
-    public override void LateUpdate() => Follow();
-
-    void Follow()
+    public override void OnEnable()
     {
         var text = Seat?.TurnMarkerText;
         if (text == null) return;

@@ -188,7 +188,7 @@ public static partial class MainScene
         gop.WinnerText.Wrap = false;
 
         // The name line leaves room at its right for the DICE button; a long name shrinks, then ends in an ellipsis.
-        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(680, 64),
+        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(640, 64),
             color: new Vector4(0.9f, 0.91f, 0.95f, 1f));
         gop.WinnerNameText.Wrap = false;
         gop.WinnerNameText.Fit = TextFit.ShrinkThenCut;
