@@ -371,7 +371,7 @@ public static unsafe class FrameReport
                     var origin = TextLayout.LineOrigin(rect, t.Alignment, line.Width, lines.IndexOf(line), lines.Count, px);
                     texts.Add(new UiText
                     {
-                        Font = font, Text = t.Value.Substring(line.Start, line.Length), At = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)),
+                        Font = font, Text = t.ShownValue.Substring(line.Start, line.Length), At = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)),
                         Size = px, Color = GpuResources.ToColor(t.DrawColor),
                     });
                 }

@@ -122,7 +122,7 @@ internal sealed unsafe class UiRenderer : IPainter
             var line = _lines[i];
             var origin = TextLayout.LineOrigin(rect, t.Alignment, line.Width, i, _lines.Count, px);
             origin.X -= shift;
-            var run = t.Value.AsSpan(line.Start, line.Length);
+            var run = t.ShownValue.AsSpan(line.Start, line.Length);
             if (rim.W > 0)
             {
                 var rc = ToColor(rim);

@@ -92,6 +92,28 @@ public class Text : Graphic
     /// <summary>Draw only inside the rectangle (set for an input field's text).</summary>
     public bool ClipToRect { get; set; }
 
+    /// <summary>What is done with a text too wide for its rectangle; <see cref="TextFit.None"/> to begin with.</summary>
+    public TextFit Fit { get; set; }
+
+    /// <summary>With <see cref="TextFit.ShrinkThenCut"/>: the smallest share of <see cref="FontSize"/> the text
+    /// shrinks to before it is cut.</summary>
+    public float MinFitScale
+    {
+        get => _minFitScale;
+        set => _minFitScale = float.IsNaN(value) ? 0.7f : Math.Clamp(value, 0.05f, 1f);
+    }
+
+    /// <summary>The text as drawn: <see cref="Value"/>, or its start with an ellipsis when <see cref="Fit"/> had to
+    /// cut it at the last layout. The lines of <see cref="Layout"/> index into this.</summary>
+    public string ShownValue => _fitted != null && ReferenceEquals(_fittedFor, _value) ? _fitted : _value;
+
+    float _minFitScale = 0.7f;
+    // The last fitted layout, kept so that a text that does not change is not measured again every frame.
+    string _fittedFor, _fitted;
+    float _fittedBox, _fittedPx, _fittedSize, _fittedWidth;
+    bool _fittedBold;
+    ITextMeasure _fittedMeasure;
+
     /// <summary>Lays the text out for the current screen into <paramref name="lines"/> and returns the font size in pixels,
     /// measured by <paramref name="measure"/> or else the runtime's <see cref="Runtime.TextMeasure"/>.
     /// The renderer uses this, so tests see the same layout that is drawn.</summary>
@@ -100,7 +122,40 @@ public class Text : Graphic
         screenRect = RectTransform.GetScreenRect();
         float px = FontSize * RectTransform.GetScreenScale().Y;
         if (px <= 0.01f || _value.Length == 0) { lines.Clear(); return px; }
-        TextLayout.BreakLines(_value, px, Bold, screenRect.Width, Wrap, lines, measure ?? Runtime.TextMeasure);
+        measure ??= Runtime.TextMeasure;
+        if (Fit == TextFit.ShrinkThenCut) return LayoutFitted(lines, screenRect.Width, px, measure);
+        TextLayout.BreakLines(_value, px, Bold, screenRect.Width, Wrap, lines, measure);
         return px;
     }
+
+    float LayoutFitted(List<TextLine> lines, float box, float px, ITextMeasure measure)
+    {
+        if (!ReferenceEquals(_fittedFor, _value) || _fittedBox != box || _fittedPx != px || _fittedBold != Bold
+            || !ReferenceEquals(_fittedMeasure, measure))
+        {
+            var fit = TextLayout.FitOneLine(_value, px, px * _minFitScale, Bold, box, measure);
+            _fittedFor = _value;
+            _fittedBox = box;
+            _fittedPx = px;
+            _fittedBold = Bold;
+            _fittedMeasure = measure;
+            _fittedSize = fit.FontSize;
+            _fittedWidth = fit.Width;
+            _fitted = fit.CutAt < 0 ? null : string.Concat(_value.AsSpan(0, fit.CutAt), TextLayout.Ellipsis);
+        }
+        lines.Clear();
+        lines.Add(new TextLine { Start = 0, Length = ShownValue.Length, Width = _fittedWidth });
+        return _fittedSize;
+    }
+}
+
+/// <summary>What a text widget does with a text too wide for its rectangle.</summary>
+public enum TextFit
+{
+    /// <summary>Lines break between words (with <see cref="Text.Wrap"/>) or run on past the edge.</summary>
+    None,
+    /// <summary>One line: the text shrinks to fit, down to <see cref="Text.MinFitScale"/> of its size, and what is
+    /// still too wide is cut at the end with an ellipsis, never inside a character (a letter with its combining marks,
+    /// a surrogate pair, an emoji sequence).</summary>
+    ShrinkThenCut,
 }

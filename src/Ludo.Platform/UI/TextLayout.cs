@@ -101,6 +101,60 @@ public static class TextLayout
         }
     }
 
+    /// <summary>What ends a text cut to fit.</summary>
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>How one line of text fits a width: the size it is drawn at, its width then, and where it is cut
+    /// (the length of the start kept before the ellipsis), or −1 when it is not cut.</summary>
+    public readonly record struct OneLineFit(float FontSize, float Width, int CutAt);
+
+    /// <summary>Fits <paramref name="text"/> on one line of <paramref name="maxWidth"/>: at <paramref name="fontSize"/>
+    /// when it fits; else shrunk as far as it needs, but not below <paramref name="minFontSize"/>; else, at that
+    /// size, the longest start that fits with an ellipsis after it. Cuts fall only between text elements (grapheme
+    /// clusters), so a letter keeps its combining marks and a surrogate pair or an emoji sequence stays whole; spaces
+    /// before the ellipsis go. Allocates nothing.</summary>
+    public static OneLineFit FitOneLine(string text, float fontSize, float minFontSize, bool bold, float maxWidth, ITextMeasure measure)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new OneLineFit(fontSize, 0, -1);
+        minFontSize = Math.Clamp(minFontSize, 0.01f, fontSize);
+        float full = measure.Measure(text, fontSize, bold);
+        if (full <= maxWidth) return new OneLineFit(fontSize, full, -1);
+        if (maxWidth <= 0) return new OneLineFit(minFontSize, 0, 0);
+
+        // Width grows about in step with the size (not exactly: the font's own sizes differ a little), so shrink
+        // and measure again until it fits or the smallest size is reached.
+        float size = fontSize;
+        float width = full;
+        for (int i = 0; i < 4 && size > minFontSize; i++)
+        {
+            size = Math.Max(minFontSize, size * maxWidth / width * 0.995f);
+            width = measure.Measure(text, size, bold);
+            if (width <= maxWidth) return new OneLineFit(size, width, -1);
+        }
+        if (size > minFontSize)
+        {
+            size = minFontSize;
+            width = measure.Measure(text, size, bold);
+            if (width <= maxWidth) return new OneLineFit(size, width, -1);
+        }
+
+        float dots = measure.Measure(Ellipsis, size, bold);
+        int keep = 0;
+        float kept = dots;
+        for (int end = 0; end < text.Length;)
+        {
+            end += System.Globalization.StringInfo.GetNextTextElementLength(text, end);
+            int trimmed = end;
+            while (trimmed > 0 && char.IsWhiteSpace(text[trimmed - 1])) trimmed--;
+            float w = measure.Measure(text.AsSpan(0, trimmed), size, bold) + dots;
+            if (w > maxWidth) break;
+            keep = trimmed;
+            kept = w;
+        }
+        return new OneLineFit(size, kept, keep);
+    }
+
     /// <summary>Top-left corner of line <paramref name="index"/> of <paramref name="count"/> inside <paramref name="rect"/>
     /// (y down), placed by <paramref name="anchor"/>.</summary>
     public static Vector2 LineOrigin(Rect rect, TextAlignment anchor, float lineWidth, int index, int count, float fontSize)

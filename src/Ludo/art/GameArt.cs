@@ -34,6 +34,34 @@ public static partial class GameArt
 
     static float Linear(float s) => s <= 0.04045f ? s / 12.92f : MathF.Pow((s + 0.055f) / 1.055f, 2.4f);
 
+    /// <summary>Contrast ratio of two opaque colours by the WCAG formula: (L1 + 0.05) / (L2 + 0.05), the lighter
+    /// colour's relative luminance over the darker one's; 1 for equal colours, 21 for black on white.</summary>
+    public static float ContrastRatio(Vector4 a, Vector4 b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary><paramref name="color"/> over <paramref name="background"/> at the colour's own alpha, as seen.</summary>
+    public static Vector4 Over(Vector4 color, Vector4 background) =>
+        new(color.X * color.W + background.X * (1 - color.W), color.Y * color.W + background.Y * (1 - color.W),
+            color.Z * color.W + background.Z * (1 - color.W), 1f);
+
+    /// <summary><paramref name="color"/> as it is when it stands out from <paramref name="background"/> by at least
+    /// <paramref name="ratio"/> (WCAG contrast); otherwise lightened towards white (on a dark background) or
+    /// darkened towards black (on a light one) by the smallest step that does, keeping its hue.</summary>
+    public static Vector4 LegibleOn(Vector4 color, Vector4 background, float ratio = 3f)
+    {
+        if (ContrastRatio(color, background) >= ratio) return color;
+        var towards = Luminance(background) < 0.18f ? Vector4.One : new Vector4(0, 0, 0, 1);
+        for (int step = 1; step <= 50; step++)
+        {
+            var c = Vector4.Lerp(color, towards, step / 50f) with { W = color.W };
+            if (ContrastRatio(c, background) >= ratio) return c;
+        }
+        return towards with { W = color.W };
+    }
+
     /// <summary>Dark or light text, whichever reads better on <paramref name="background"/>.</summary>
     public static Vector4 TextColorOn(Vector4 background) =>
         Luminance(background) > 0.3f ? new Vector4(0.08f, 0.08f, 0.1f, 1f) : Vector4.One;

@@ -17,6 +17,7 @@ public sealed class SeatShapes : Component
 
     readonly List<Mark> _marks = new();
     readonly List<Component> _plain = new();
+    readonly List<Component> _panels = new();
     bool _visible = true;
 
     /// <summary>Every marking, in the order they were made.</summary>
@@ -32,6 +33,7 @@ public sealed class SeatShapes : Component
             _visible = value;
             for (int i = 0; i < _marks.Count; i++) _marks[i].Part.Enabled = value;
             for (int i = 0; i < _plain.Count; i++) _plain[i].Enabled = !value;
+            for (int i = 0; i < _panels.Count; i++) _panels[i].Enabled = value;
         }
     }
 
@@ -39,6 +41,14 @@ public sealed class SeatShapes : Component
     public void Add(int seat, Place place, Component part)
     {
         _marks.Add(new Mark(seat, place, part));
+        part.Enabled = _visible;
+    }
+
+    /// <summary>Takes in a seat's shape on a panel off the board (the dice panel's columns, the new-hat panel's seat
+    /// buttons): it shows or hides with the markings, but is not one of the board's <see cref="Marks"/>.</summary>
+    public void AddOnPanel(Component part)
+    {
+        _panels.Add(part);
         part.Enabled = _visible;
     }
 

@@ -14,6 +14,7 @@ public static partial class MainScene
 
     static readonly Vector4 DieWhite = new(0.93f, 0.94f, 0.97f, 1f);
     static readonly Vector4 FairLine = new(1f, 1f, 1f, 0.6f);
+    static readonly Vector4 DiceCardColor = new(0.12f, 0.13f, 0.19f, 1f);
 
     /// <summary>The dice panel and the two DICE buttons that open it. Built after the menus and the question dialog,
     /// so the panel is drawn over both and over the end-of-match panel, and under the banner.</summary>
@@ -24,7 +25,7 @@ public static partial class MainScene
         var dp = panel.AddComponent<DicePanel>();
         dp.Game = gc;
 
-        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1720, 1000), new Vector4(0.12f, 0.13f, 0.19f, 0.98f), 44);
+        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1720, 1000), DiceCardColor, 44);
         card.OutlineColor = CardEdge;
         card.OutlineWidth = 3;
         var c = card.Transform;
@@ -37,7 +38,14 @@ public static partial class MainScene
             28, new Vector2(1600, 80), TextAlignment.MiddleCenter, Muted);
         about.RectTransform.AnchoredPosition = new Vector2(0, 350);
 
-        for (int i = 0; i < RollRecord.Seats; i++) dp.Columns[i] = SeatColumn(c, i);
+        dp.ChartBackground = GameArt.Over(Card, DiceCardColor);
+        for (int i = 0; i < RollRecord.Seats; i++)
+        {
+            dp.ShapeIcons[i] = refs.SeatShapeIcons[i];
+            dp.Columns[i] = SeatColumn(c, i, dp);
+            if (dp.Columns[i].Shape != null) refs.SeatShapes.AddOnPanel(dp.Columns[i].Shape);
+            refs.SeatShapes.AddPlain(dp.Columns[i].Swatch);
+        }
 
         dp.Total = UIFactory.CreateText(c, "Total", "", 30, new Vector2(1600, 44), TextAlignment.MiddleCenter, Muted);
         dp.Total.RectTransform.AnchoredPosition = new Vector2(0, -335);
@@ -66,7 +74,7 @@ public static partial class MainScene
         Place(refs.GameOverDiceButton.GetComponent<RectTransform>(), new Vector2(1, 1), new Vector2(-105, -222));
     }
 
-    static DicePanel.SeatColumn SeatColumn(Transform card, int index)
+    static DicePanel.SeatColumn SeatColumn(Transform card, int index, DicePanel dp)
     {
         var col = new DicePanel.SeatColumn();
         var box = UIFactory.CreateImage(card, "Seat Column " + (index + 1), new Vector2(DicePanel.ColumnWidth, 600), Card, 26);
@@ -76,12 +84,20 @@ public static partial class MainScene
         col.Root = box.RectTransform;
         var t = box.Transform;
 
-        col.Swatch = UIFactory.CreateImage(t, "Colour", new Vector2(36, 36), GameArt.SeatColors[index], 18);
+        col.Swatch = UIFactory.CreateImage(t, "Colour", new Vector2(36, 36), dp.BarColor(index), 18);
         col.Swatch.RaycastTarget = false;
         col.Swatch.RectTransform.AnchoredPosition = new Vector2(-160, 255);
+        if (dp.ShapeIcons[index] != null)
+        {
+            col.Shape = UIFactory.CreateImage(t, "Shape", new Vector2(48, 48), Vector4.One);
+            col.Shape.Texture = dp.ShapeIcons[index];
+            col.Shape.RaycastTarget = false;
+            col.Shape.RectTransform.AnchoredPosition = new Vector2(-160, 255);
+        }
         col.Name = UIFactory.CreateText(t, "Name", "", 38, new Vector2(300, 56), TextAlignment.MiddleLeft, Vector4.One, bold: true);
         col.Name.Wrap = false;
-        col.Name.ClipToRect = true;
+        col.Name.Fit = TextFit.ShrinkThenCut;
+        col.Name.MinFitScale = 0.75f;
         col.Name.RectTransform.AnchoredPosition = new Vector2(20, 255);
 
         // The bars stand on the bottom of their area, which ends 60 units below the column's middle.
@@ -91,7 +107,7 @@ public static partial class MainScene
         for (int f = 0; f < DiceRoll.Faces; f++)
         {
             float x = -135 + 54 * f;
-            var bar = UIFactory.CreateImage(bars.Transform, "Bar " + (f + 1), new Vector2(36, 3), GameArt.SeatColors[index], 6);
+            var bar = UIFactory.CreateImage(bars.Transform, "Bar " + (f + 1), new Vector2(36, 3), dp.BarColor(index), 6);
             bar.RaycastTarget = false;
             var r = bar.RectTransform;
             r.AnchorMin = r.AnchorMax = bottom;

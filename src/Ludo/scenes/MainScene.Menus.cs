@@ -188,9 +188,10 @@ public static partial class MainScene
         ppc.PlayerNameInputField = field;
 
         refs.HatLeftButtons[seat] = RowButton(row, "HatLeft", "<", HatLeftX, gc, () => ppc.HatButton(-1));
-        var plate = UIFactory.CreateImage(row, "Hat Plate", new Vector2(HatPreviewSize, HatPreviewSize), new Vector4(0.17f, 0.19f, 0.26f, 1f),
-            HatPreviewSize / 2);
-        plate.OutlineColor = color;
+        var plateColor = new Vector4(0.17f, 0.19f, 0.26f, 1f);
+        var plate = UIFactory.CreateImage(row, "Hat Plate", new Vector2(HatPreviewSize, HatPreviewSize), plateColor, HatPreviewSize / 2);
+        // The ring in the seat's colour, lightened where that would not stand out from the plate (seat 1's deep blue).
+        plate.OutlineColor = GameArt.LegibleOn(color, plateColor);
         plate.OutlineWidth = 4;
         plate.RaycastTarget = false;
         InRow(plate.RectTransform, HatX);

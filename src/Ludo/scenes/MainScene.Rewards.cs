@@ -22,6 +22,9 @@ public static partial class MainScene
 
     /// <summary>Spacing of the hats along the row of the draw: hat k stands at local x = 5·k.</summary>
     public const float HatRowSpacing = 5f;
+    /// <summary>Copies of the row's last hats before its first one (enough to fill the window while the row waits at
+    /// its start), and of its first hats after its last one.</summary>
+    const int HatRowLeadIn = 5, HatRowTail = 2;
     /// <summary>Scale of the winner's pawn on the podium.</summary>
     public const float DisplayPawnScale = 1.6f;
 
@@ -75,6 +78,23 @@ public static partial class MainScene
             hc.Hats[k] = hat;
         }
         hc.UnlitBlackMat = GameArt.HatSilhouetteMaterial();
+
+        // The row goes on past both ends with copies of the hats at its other end, so the window is never empty:
+        // when the draw starts the row stands 20 units to the right, where the copies before hat 1 are in sight.
+        var loop = row.AddComponent<HatRowLoop>();
+        loop.Hats = hc;
+        int n = GameArt.HatCount;
+        for (int j = 1; j <= HatRowLeadIn + HatRowTail; j++)
+        {
+            bool before = j <= HatRowLeadIn;
+            int entry = before ? n + 1 - j : j - HatRowLeadIn;
+            int slot = before ? 1 - j : n + j - HatRowLeadIn;
+            var copy = GameArt.MakeHat(rt, entry, HatRowLayer);
+            copy.Name = "Loop " + copy.Name;
+            copy.Transform.SetParent(row.Transform, false);
+            copy.Transform.LocalPosition = new Vector3(HatRowSpacing * slot, 0, 0);
+            loop.Copies.Add((copy.GetComponentInChildren<MeshRenderer>(), entry));
+        }
 
         // The row's camera looks at the spot where the drawn hat stops: the row starts at local (20, 0, 10) and
         // moves its world x to 5 − 5·c, which brings hat c to world x = 5.
@@ -167,9 +187,12 @@ public static partial class MainScene
         gop.WinnerText.RectTransform.Stretch(10, 0, 10, 0);
         gop.WinnerText.Wrap = false;
 
-        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(980, 64),
+        // The name line leaves room at its right for the DICE button; a long name shrinks, then ends in an ellipsis.
+        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(640, 64),
             color: new Vector4(0.9f, 0.91f, 0.95f, 1f));
         gop.WinnerNameText.Wrap = false;
+        gop.WinnerNameText.Fit = TextFit.ShrinkThenCut;
+        gop.WinnerNameText.MinFitScale = 0.75f;
         PlaceTop(gop.WinnerNameText.RectTransform, -190);
 
         // The framed area where the winner's pawn is seen on its podium.
@@ -215,6 +238,13 @@ public static partial class MainScene
 
     // ---- the seats' hat previews ----
 
+    /// <summary>Where a hat preview's camera looks, from its stage, and from where: the pawn stands 3.9 units tall
+    /// and the tallest hat reaches 5.9, the pawn's foot and its soft shadow spread 1.5 and 1.9 units round it. Seen
+    /// a little from above (8 degrees), 14 units away, a square view of 30 degrees holds all of it, the shadow's
+    /// near edge clear of the bottom and the tallest hat clear of the top.</summary>
+    static readonly Vector3 HatPreviewAim = new(0, 2.8f, 0);
+    static readonly Vector3 HatPreviewBack = new(0, 14f * MathF.Sin(8f * MathF.PI / 180f), 14f * MathF.Cos(8f * MathF.PI / 180f));
+
     static void BuildHatPreviewRigs(Runtime rt, Refs refs, Mesh pieceMesh)
     {
         for (int seat = 0; seat < 4; seat++)
@@ -240,8 +270,9 @@ public static partial class MainScene
             cam.NearClip = 1f;
             cam.FarClip = 60f;
             cam.ShadowGroundHeight = HatPreviewStage(seat).Y;
-            camObj.Transform.Position = HatPreviewStage(seat) + new Vector3(0, 6.0f, 11.5f);
-            camObj.Transform.LookAt(HatPreviewStage(seat) + new Vector3(0, 3.9f, 0));
+            // Framed to hold the pawn from its soft shadow to the top of the tallest hat, seen a little from above.
+            camObj.Transform.Position = HatPreviewStage(seat) + HatPreviewAim + HatPreviewBack;
+            camObj.Transform.LookAt(HatPreviewStage(seat) + HatPreviewAim);
 
             var pc = refs.Seats[seat];
             preview.Seat = pc;
@@ -262,8 +293,11 @@ public static partial class MainScene
             var slot = refs.HatPreviewSlots[seat];
             if (slot == null || refs.HatPreviews[seat] == null) continue;
             // A soft tile in the seat's colour behind the pawn, then the live picture over it.
-            var tile = UIFactory.CreateImage(slot.Transform, "Hat Preview Tile", Vector2.Zero,
-                Vector4.Lerp(GameArt.SeatColors[seat], new Vector4(0.1f, 0.11f, 0.15f, 1f), 0.72f) with { W = 0.9f }, 18);
+            var fill = Vector4.Lerp(GameArt.SeatColors[seat], new Vector4(0.1f, 0.11f, 0.15f, 1f), 0.72f) with { W = 1f };
+            var tile = UIFactory.CreateImage(slot.Transform, "Hat Preview Tile", Vector2.Zero, fill, 18);
+            // Its rim in the seat's colour, lightened where that would not stand out from the tile (seat 1's deep blue).
+            tile.OutlineColor = GameArt.LegibleOn(GameArt.SeatColors[seat], fill);
+            tile.OutlineWidth = 4;
             tile.RectTransform.Stretch();
             tile.RaycastTarget = false;
             var view = UIFactory.CreateCameraView(slot.Transform, "Hat Preview View", Vector2.Zero, refs.HatPreviews[seat].Camera);

@@ -13,6 +13,8 @@ public static partial class MainScene
         /// <summary>The round colour swatch of each seat label, by seat index (its shape icon stands in for it while
         /// the shapes are shown).</summary>
         public Image[] SeatSwatches = new Image[4];
+        /// <summary>Each seat's shape icon (the picture on its label), by seat index, for the other places that show it.</summary>
+        public Texture[] SeatShapeIcons = new Texture[4];
     }
 
     /// <summary>Marks every seat's shape on its yard plate, its start square, the collars of its pawns on the board,
@@ -70,6 +72,7 @@ public static partial class MainScene
                     s.AnchoredPosition + new Vector2(s.SizeDelta.X * (0.5f - s.Pivot.X), 0), new Vector2(50, 50));
                 var icon = iconObj.AddComponent<Image>();
                 icon.Texture = GameArt.ShapeIcon(seat);
+                refs.SeatShapeIcons[seat] = icon.Texture;
                 icon.Color = Vector4.One;
                 icon.RaycastTarget = false;
                 shapes.Add(seat, SeatShapes.Place.SeatLabel, icon);

@@ -19,6 +19,8 @@ public static partial class MainScene
     public const string WatchAdLabel = "★  WATCH A VIDEO, WIN A HAT";
 
     static readonly Vector4 HatWindow = new(0.34f, 0.39f, 0.53f, 1f);
+    /// <summary>Width of each of the new-hat panel's four seat buttons, which stand 12 units apart.</summary>
+    const float UseButtonWidth = 236;
 
     /// <summary>The rewarded video's buttons and its reward, the new-hat panel. Built after the menus, so the panel is
     /// drawn over the end-of-match panel and every menu it can be opened from, and before the banner.</summary>
@@ -129,7 +131,7 @@ public static partial class MainScene
         hp.HatNameText.Wrap = false;
         PlaceTop(hp.HatNameText.RectTransform, -574);
 
-        // One button per seat, in the seat's colour, to put the new hat on it at once.
+        // One button per seat, in the seat's colour and with its shape, to put the new hat on it at once.
         var use = UIFactory.CreateRect(c, "UseButtonsPanel", new Vector2(1000, 150));
         PlaceTop(use, -644);
         var caption = UIFactory.CreateText(use.Transform, "Caption", "PUT IT ON", 30, new Vector2(600, 40), color: Muted, bold: true);
@@ -138,12 +140,27 @@ public static partial class MainScene
         {
             int index = seat;
             var color = GameArt.SeatColors[seat];
-            var b = UIFactory.CreateButton(use.Transform, "UseButton " + (seat + 1), "PLAYER " + (seat + 1), new Vector2(226, 96), color,
-                GameArt.TextColorOn(color), 36, 26);
+            var ink = GameArt.TextColorOn(color);
+            string words = "PLAYER " + (seat + 1);
+            var b = UIFactory.CreateButton(use.Transform, "UseButton " + (seat + 1), words, new Vector2(UseButtonWidth, 96), color, ink, 32, 26);
             var r = b.GetComponent<RectTransform>();
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
             r.Pivot = Centre;
-            r.AnchoredPosition = new Vector2(-372 + 248 * seat, 48);
+            r.AnchoredPosition = new Vector2((seat - 1.5f) * (UseButtonWidth + 12), 48);
+            // The words stand in the middle while the seats' shapes are off; with them on, the shape leads and the
+            // words move over to make room.
+            var plain = b.Transform.Find("Text").SceneObject.GetComponent<Text>();
+            plain.Fit = TextFit.ShrinkThenCut;
+            var icon = UIFactory.CreateImage(b.Transform, "Shape", new Vector2(46, 46), Vector4.One);
+            icon.Texture = GameArt.ShapeIcon(seat);
+            icon.RaycastTarget = false;
+            icon.RectTransform.AnchoredPosition = new Vector2(-UseButtonWidth / 2 + 16 + 23, 0);
+            var shifted = UIFactory.CreateText(b.Transform, "Text With Shape", words, 32, Vector2.Zero, TextAlignment.MiddleCenter, ink, bold: true);
+            shifted.RectTransform.Stretch(16 + 46 + 4, 0, 12, 0);
+            shifted.Fit = TextFit.ShrinkThenCut;
+            refs.SeatShapes.AddOnPanel(icon);
+            refs.SeatShapes.AddOnPanel(shifted);
+            refs.SeatShapes.AddPlain(plain);
             b.AddListener(() => hp.UseHatOnPlayer(index));
             WithClickSound(b);
             refs.HatUseButtons[seat] = b;

@@ -25,6 +25,8 @@ public static partial class MainScene
         public SceneObject Dice;
         public SceneObject TurnRing;
         public Camera Camera;
+        /// <summary>Frames the board for the window, clear of the widgets around it.</summary>
+        public BoardFraming Framing;
         public Canvas Canvas;
         public AudioManager Audio;
         /// <summary>Where each seat row of the local-game menu shows its live hat preview.</summary>
@@ -99,6 +101,9 @@ public static partial class MainScene
             pc.NameText = ui.Names[seat];
             pc.BGImage = ui.Backgrounds[seat];
             pc._YourTurnButton = ui.TurnMarkers[seat];
+            pc.TurnMarkerText = ui.MarkerTexts[seat];
+            ui.TurnMarkers[seat].AddComponent<TurnMarker>().Seat = pc;
+            pc.LastRollFace = ui.LastRolls[seat];
             for (int i = 0; i < BoardLayout.TrackLength; i++)
                 pc._Fields[i] = refs.TrackSquares[(BoardLayout.StartIndex(seat) + i) % BoardLayout.TrackLength];
             for (int i = 0; i < BoardLayout.HomeLength; i++)
@@ -164,6 +169,7 @@ public static partial class MainScene
         gc._PieceLayer = LayerMask.Of(PieceLayer);
         gc._TurnRing = ring;
         refs.Game = gc;
+        gcObj.AddComponent<LastRollLabels>().Game = gc;
 
         // sound
         var sounds = GameSounds.Shared;
@@ -192,8 +198,20 @@ public static partial class MainScene
         BuildDicePanel(rt, refs);
         gc.GameText = BuildBanner(rt, refs.Canvas);
         refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
+        FrameBoard(refs);
 
         return refs;
+    }
+
+    /// <summary>The camera frames the board around the widgets that stand beside it during a match.</summary>
+    static void FrameBoard(Refs refs)
+    {
+        var framing = refs.Camera.SceneObject.AddComponent<BoardFraming>();
+        foreach (var seat in refs.Seats) framing.KeepClear.Add(seat.BGImage.RectTransform);
+        framing.KeepClear.Add(refs.PauseButton.GetComponent<RectTransform>());
+        framing.KeepClear.Add(refs.GameSoundButton.GetComponent<RectTransform>());
+        framing.KeepClear.Add(refs.FastForwardButton.GetComponent<RectTransform>());
+        refs.Framing = framing;
     }
 
     static Transform MakeSquare(Runtime rt, Transform parent, string name, string tag, Vector3 position, Mesh mesh, Material material)
@@ -208,7 +226,13 @@ public static partial class MainScene
         public Text[] Names = new Text[4];
         public Image[] Backgrounds = new Image[4];
         public SceneObject[] TurnMarkers = new SceneObject[4];
+        public Text[] MarkerTexts = new Text[4];
+        public DieFace[] LastRolls = new DieFace[4];
     }
+
+    /// <summary>A seat label's size in canvas units, and its background.</summary>
+    const float SeatLabelWidth = 330, SeatLabelHeight = 84;
+    static readonly Vector4 SeatLabelColor = new(0.08f, 0.09f, 0.13f, 0.78f);
 
     static UiRefs BuildCanvas(Runtime rt, Refs refs)
     {
@@ -217,22 +241,29 @@ public static partial class MainScene
         canvasObj.AddComponent<RectTransform>();
         refs.Canvas = canvasObj.AddComponent<Canvas>();
         refs.Canvas.ReferenceResolution = new Vector2(1920, 1080);
+        // Every panel is laid out inside 1920 × 1080 units, and the canvas is never smaller than that: a window of
+        // another shape gets its extra room at the sides (wide) or above and below (narrow).
+        refs.Canvas.ScaleMode = CanvasScaleMode.Expand;
 
-        // Seat labels in the screen corners nearest each seat's yard (anchors have y up: 0 is the bottom).
+        // Seat labels in the screen corners nearest each seat's yard (anchors have y up: 0 is the bottom). Beside each
+        // label, towards the middle of the screen, the face of the last roll when the seat threw it; the turn marker
+        // stands on the label's edge that faces into the screen, flush with the window's side, where the board's
+        // corners do not come.
         var corners = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
         for (int seat = 0; seat < 4; seat++)
         {
             var a = corners[seat];
+            bool left = a.X < 0.5f, bottom = a.Y < 0.5f;
             var label = UiBuild.Panel(rt, canvasObj.Transform, "Seat Label " + (seat + 1), a, a, a,
-                new Vector2(a.X < 0.5f ? 30 : -30, a.Y < 0.5f ? 30 : -30), new Vector2(330, 84));
+                new Vector2(left ? 30 : -30, bottom ? 30 : -30), new Vector2(SeatLabelWidth, SeatLabelHeight));
             var bg = label.AddComponent<Image>();
-            bg.Color = new Vector4(0.08f, 0.09f, 0.13f, 0.78f);
+            bg.Color = SeatLabelColor;
             bg.CornerRadius = 18;
             ui.Backgrounds[seat] = bg;
             var swatch = UiBuild.Panel(rt, label.Transform, "Colour", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
                 new Vector2(18, 0), new Vector2(40, 40));
             var sw = swatch.AddComponent<Image>();
-            sw.Color = GameArt.SeatColors[seat];
+            sw.Color = GameArt.LegibleOn(GameArt.SeatColors[seat], GameArt.Over(SeatLabelColor, refs.Camera.BackgroundColor));
             sw.CornerRadius = 20;
             refs.SeatSwatches[seat] = sw;
             var name = UiBuild.Panel(rt, label.Transform, "Name", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
@@ -242,21 +273,36 @@ public static partial class MainScene
             text.FontSize = 34;
             text.Color = Vector4.One;
             text.Alignment = TextAlignment.MiddleLeft;
+            // A long name shrinks a little, then ends in an ellipsis: it never leaves its label.
+            text.Wrap = false;
+            text.Fit = TextFit.ShrinkThenCut;
+            text.MinFitScale = 0.8f;
             ui.Names[seat] = text;
-            var marker = UiBuild.Panel(rt, label.Transform, "Your Turn", new Vector2(0.5f, a.Y < 0.5f ? 1 : 0), new Vector2(0.5f, a.Y < 0.5f ? 1 : 0),
-                new Vector2(0.5f, a.Y < 0.5f ? 0 : 1), new Vector2(0, a.Y < 0.5f ? 10 : -10), new Vector2(220, 46));
+
+            var marker = UiBuild.Panel(rt, label.Transform, "Your Turn", new Vector2(left ? 0 : 1, bottom ? 1 : 0),
+                new Vector2(left ? 0 : 1, bottom ? 1 : 0), new Vector2(left ? 0 : 1, bottom ? 0 : 1), new Vector2(0, bottom ? 10 : -10),
+                new Vector2(220, 46));
             var mi = marker.AddComponent<Image>();
             mi.Color = GameArt.SeatColors[seat];
             mi.CornerRadius = 23;
             var mt = UiBuild.Panel(rt, marker.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
                 .AddComponent<Text>();
-            mt.Value = "YOUR TURN";
+            mt.Value = PlayerController.YourTurnText;
             mt.FontSize = 28;
             mt.Bold = true;
             mt.Color = GameArt.TextColorOn(GameArt.SeatColors[seat]);
             mt.Alignment = TextAlignment.MiddleCenter;
+            ui.MarkerTexts[seat] = mt;
             marker.SetActive(false);
             ui.TurnMarkers[seat] = marker;
+
+            var face = DieFace.Create(label.Transform, "Last Roll", SeatLabelHeight, new Vector4(0.96f, 0.96f, 0.98f, 1f),
+                new Vector4(0.1f, 0.1f, 0.14f, 1f), GameArt.LegibleOn(GameArt.SeatColors[seat], refs.Camera.BackgroundColor));
+            var fr = face.GetComponent<RectTransform>();
+            fr.AnchorMin = fr.AnchorMax = new Vector2(left ? 1 : 0, 0.5f);
+            fr.Pivot = new Vector2(left ? 0 : 1, 0.5f);
+            fr.AnchoredPosition = new Vector2(left ? 12 : -12, 0);
+            ui.LastRolls[seat] = face;
         }
 
         return ui;

@@ -17,7 +17,9 @@ public sealed class DicePanel : Component
     public sealed class SeatColumn
     {
         public RectTransform Root;
+        /// <summary>The seat's colour, and its shape in that colour (shown instead while the seats' shapes are on).</summary>
         public Image Swatch;
+        public Image Shape;
         public Text Name;
         public Image[] Bars = new Image[DiceRoll.Faces];
         public Text[] Counts = new Text[DiceRoll.Faces];
@@ -30,6 +32,11 @@ public sealed class DicePanel : Component
 
     public GameController Game;
     public SeatColumn[] Columns = new SeatColumn[RollRecord.Seats];
+    /// <summary>The colour the bars stand on, as seen; each seat's bars are drawn in its colour, lightened where that
+    /// would not stand out from it by 3:1.</summary>
+    public Vector4 ChartBackground;
+    /// <summary>Each seat's shape icon, by seat index.</summary>
+    public Texture[] ShapeIcons = new Texture[RollRecord.Seats];
     /// <summary>Every seat together, under the columns.</summary>
     public Text Total;
 
@@ -108,8 +115,9 @@ public sealed class DicePanel : Component
     void Fill(SeatColumn column, RollRecord record, int seat)
     {
         var ci = CultureInfo.InvariantCulture;
-        var color = GameArt.SeatColors[seat];
+        var color = BarColor(seat);
         if (column.Swatch != null) column.Swatch.Color = color;
+        if (column.Shape != null && ShapeIcons[seat] != null) column.Shape.Texture = ShapeIcons[seat];
         if (column.Name != null) column.Name.Value = Game.SeatNameInRecord(seat);
 
         var faces = record.FaceCounts(seat);
@@ -158,6 +166,9 @@ public sealed class DicePanel : Component
             column.Sentence.Color = SentenceColor(check);
         }
     }
+
+    /// <summary>The colour of seat index <paramref name="seat"/>'s bars.</summary>
+    public Vector4 BarColor(int seat) => GameArt.LegibleOn(GameArt.SeatColors[seat], ChartBackground, 3f);
 
     static Vector4 SentenceColor(DiceCheck check) => !check.Enough ? QuietColor : check.Unusual ? UnusualColor : FineColor;
 }

@@ -1,0 +1,74 @@
+using Ludo.Platform;
+
+namespace Ludo;
+
+public sealed partial class PlayerController
+{
+    /// <summary>The turn marker's words for a seat a person plays, and for one the computer plays.</summary>
+    public const string YourTurnText = "YOUR TURN";
+    public const string ComputerTurnText = "AI'S TURN";
+
+    /// <summary>The words on this seat's turn marker, or null.</summary>
+    public Text TurnMarkerText;
+    /// <summary>The die face beside the seat's label that shows the seat's roll when it was the last one, or null.</summary>
+    public DieFace LastRollFace;
+
+    /// <summary>What the seat's turn marker says: "YOUR TURN" for a person, "AI'S TURN" for the computer.</summary>
+    public string TurnWords => _IsAI ? ComputerTurnText : YourTurnText;
+}
+
+/// <summary>Makes a seat's turn marker say whose turn it is each time the marker is shown: the seat is played by a
+/// person or by the computer, which is settled for each match before its first turn is given. The turn is given by
+/// hiding every marker and showing one, so the words are right whenever a marker is on screen. Changing them only
+/// swaps one of two fixed texts.</summary>
+public sealed class TurnMarker : Component
+{
+    public PlayerController Seat;
+
+    public override void OnEnable()
+    {
+        var text = Seat?.TurnMarkerText;
+        if (text == null) return;
+        string words = Seat.TurnWords;
+        if (!ReferenceEquals(text.Value, words)) text.Value = words;
+    }
+}
+
+/// <summary>
+/// Shows the last roll of the match beside the label of the seat that threw it: the face appears when the die
+/// lands and stays there, through the move and the change of turn, until the next throw starts (the die spins with
+/// no face shown) or the match is over and another begins. Follows the game's die value and seat in turn from frame
+/// to frame; nothing is allocated.
+/// </summary>
+public sealed class LastRollLabels : Component
+{
+    public GameController Game;
+
+    int _seen = -1;
+    MatchRecord _match;
+
+    public override void LateUpdate()
+    {
+        if (Game == null) return;
+        if (!ReferenceEquals(Game._MatchRecord, _match))
+        {
+            // A new match (or none): no roll of it has been seen yet.
+            _match = Game._MatchRecord;
+            _seen = Game._DiceNumber;
+            HideAll();
+            return;
+        }
+        int value = Game._DiceNumber;
+        if (value == _seen) return;
+        _seen = value;
+        HideAll();
+        if (value >= 1 && value <= 6) Game._CurrentPlayer?.LastRollFace?.Show(value);
+    }
+
+    void HideAll()
+    {
+        var seats = Game._Players;
+        if (seats == null) return;
+        for (int i = 0; i < seats.Length; i++) seats[i]?.LastRollFace?.Hide();
+    }
+}

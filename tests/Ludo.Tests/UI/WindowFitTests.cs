@@ -1,0 +1,270 @@
+using System.Numerics;
+using System.Text;
+using Ludo.Platform;
+using Xunit;
+
+namespace Ludo.Tests.UI;
+
+/// <summary>
+/// Every screen of the game at every window a player may have, from 800 × 600 up and from 4:3 to 21:9: each widget
+/// drawn lies inside the window, each text fits the box it is laid out in, and during a match the widgets around the
+/// board (the seat labels with their turn markers and last roll, the pause, sound and fast-forward buttons) keep off
+/// the board's outline as the camera sees it.
+/// </summary>
+public sealed class WindowFitTests
+{
+    public static readonly TheoryData<int, int> Windows = new()
+    {
+        { 800, 600 }, { 1024, 768 }, { 1600, 1200 }, { 1280, 800 }, { 1280, 720 }, { 1366, 768 }, { 1920, 1080 },
+        { 2560, 1440 }, { 3840, 2160 }, { 1920, 820 }, { 2560, 1080 }, { 3440, 1440 },
+    };
+
+    /// <summary>The real main scene in a fresh data folder, on a headless host with a window of the given size.</summary>
+    sealed class Screens : IDisposable
+    {
+        public readonly TestHost Test;
+        public readonly MainScene.Refs Refs;
+        public readonly List<string> Faults = new();
+        int W => Test.Runtime.Screen.Width;
+        int H => Test.Runtime.Screen.Height;
+
+        public Screens(int w, int h)
+        {
+            Test = new TestHost(w, h);
+            MainScene.Refs refs = null;
+            Test.Runtime.Build(() => refs = MainScene.BuildScene(Test.Runtime));
+            Refs = refs;
+            Settle();
+        }
+
+        public HeadlessHost Host => Test.Host;
+        public GameController Game => Refs.Game;
+
+        public void Settle(double seconds = 0.4) => Host.RunFor(seconds);
+
+        /// <summary>Notes every drawn widget that reaches out of the window and every text that does not fit its box.</summary>
+        public void Check(string screen)
+        {
+            var ui = UISystem.For(Test.Runtime);
+            ui.RefreshDrawOrder();
+            var lines = new List<TextLine>();
+            foreach (var g in ui.DrawList)
+            {
+                var r = g.RectTransform.GetScreenRect();
+                if (r.Width < 0.5f || r.Height < 0.5f) continue;
+                if (r.X < -0.5f || r.Y < -0.5f || r.XMax > W + 0.5f || r.YMax > H + 0.5f)
+                    Faults.Add($"{screen}: {PathOf(g)} at {r} leaves the window");
+                if (g is Text t && t.Value.Length > 0)
+                {
+                    float px = t.Layout(lines, out var box);
+                    float block = TextLayout.BlockHeight(lines.Count, px);
+                    float widest = 0;
+                    foreach (var line in lines) widest = MathF.Max(widest, line.Width);
+                    if (block > box.Height + 1f || (!t.ClipToRect && widest > box.Width + 1f))
+                        Faults.Add($"{screen}: text \"{t.ShownValue}\" of {PathOf(g)} needs {widest:0} x {block:0} in {box.Width:0} x {box.Height:0}");
+                }
+            }
+        }
+
+        /// <summary>Notes every widget around the board whose rectangle reaches onto the board's outline.</summary>
+        public void CheckClearOfBoard(string screen, IEnumerable<SceneObject> around)
+        {
+            var outline = BoardOutline(Test.Runtime.MainCamera, W, H);
+            var graphics = new List<Graphic>();
+            foreach (var root in around)
+            {
+                graphics.Clear();
+                root.GetComponentsInChildren(graphics); // shown or not: each may show during a match
+                foreach (var g in graphics)
+                {
+                    var r = g.RectTransform.GetScreenRect();
+                    if (r.Width < 0.5f || r.Height < 0.5f) continue;
+                    if (Overlaps(outline, r)) Faults.Add($"{screen}: {PathOf(g)} at {r} covers the board");
+                }
+            }
+        }
+
+        public void AssertNoFaults()
+        {
+            var sb = new StringBuilder();
+            foreach (var f in Faults) sb.Append(W).Append('x').Append(H).Append(' ').AppendLine(f);
+            Assert.True(Faults.Count == 0, sb.ToString());
+        }
+
+        public void Dispose() => Test.Dispose();
+    }
+
+    static string PathOf(Component c)
+    {
+        var s = c.SceneObject.Name;
+        for (var t = c.Transform.Parent; t != null; t = t.Parent) s = t.SceneObject.Name + "/" + s;
+        return s;
+    }
+
+    /// <summary>The board with its frame as the camera sees it: the convex hull of its eight corners on screen.</summary>
+    static List<Vector2> BoardOutline(Camera cam, int w, int h)
+    {
+        float e = GameArt.BoardHalfSize;
+        var points = new List<Vector2>();
+        foreach (float x in new[] { -e, e })
+            foreach (float y in new[] { GameArt.BoardBottom, GameArt.FrameTop })
+                foreach (float z in new[] { -e, e })
+                {
+                    var s = cam.WorldToScreenPoint(new Vector3(x, y, z), w, h);
+                    Assert.True(s.Z > 0, "the whole board is in front of the camera");
+                    points.Add(new Vector2(s.X, s.Y));
+                }
+        return Hull(points);
+    }
+
+    /// <summary>Convex hull, counter-clockwise on screen (monotone chain).</summary>
+    static List<Vector2> Hull(List<Vector2> pts)
+    {
+        pts.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        var hull = new List<Vector2>();
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            for (int i = 0; i < pts.Count; i++)
+            {
+                var p = pts[pass == 0 ? i : pts.Count - 1 - i];
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            hull.RemoveAt(hull.Count - 1);
+        }
+        return hull;
+    }
+
+    /// <summary>Whether a convex polygon and a rectangle share area (separating axes: the rectangle's two and the
+    /// polygon's edge normals).</summary>
+    static bool Overlaps(List<Vector2> poly, Rect r)
+    {
+        Span<Vector2> box = stackalloc Vector2[] { new(r.X, r.Y), new(r.XMax, r.Y), new(r.XMax, r.YMax), new(r.X, r.YMax) };
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in poly) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y); }
+        if (maxX <= r.X || minX >= r.XMax || maxY <= r.Y || minY >= r.YMax) return false;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            var a = poly[i];
+            var b = poly[(i + 1) % poly.Count];
+            var normal = new Vector2(b.Y - a.Y, a.X - b.X);
+            float pMin = float.MaxValue, pMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue;
+            foreach (var p in poly) { float d = Vector2.Dot(p, normal); pMin = MathF.Min(pMin, d); pMax = MathF.Max(pMax, d); }
+            foreach (var p in box) { float d = Vector2.Dot(p, normal); bMin = MathF.Min(bMin, d); bMax = MathF.Max(bMax, d); }
+            if (pMax <= bMin || bMax <= pMin) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_menu_and_panel_fits_the_window(int w, int h)
+    {
+        using var s = new Screens(w, h);
+        s.Check("main menu with the consent question");
+        s.Refs.QuestionPanel.SetActive(false);
+        s.Settle();
+        s.Check("main menu");
+
+        s.Refs.Settings.Open();
+        s.Settle();
+        s.Check("settings");
+        s.Refs.Settings.BackButton();
+        s.Settle();
+
+        s.Game.LocalButton();
+        s.Settle();
+        for (int n = 0; n < 4; n++) s.Refs.SeatRows[n].PlayerNameInputField.Text = "WWWWWWWWWWWWWWWWWWWW";
+        s.Refs.SeatRows[3].SetIndex(PlayerPanelController.Off);
+        s.Check("local-game menu");
+
+        s.Refs.HatPanel.Show();
+        s.Host.RunFor(HatController.RowDelay + HatController.RowTime + HatPanel.AcceptGrowTime + 0.5);
+        s.Check("new-hat panel with its result");
+        s.Refs.HatPanel.OnAcceptButtonPressed();
+        s.Settle();
+
+        s.Refs.SeatRows[3].SetIndex(PlayerPanelController.Computer);
+        s.Game.PlayButton();
+        s.Host.RunFor(4);
+        s.Check("match");
+
+        s.Game.PauseButton();
+        s.Settle();
+        s.Check("pause question");
+        s.Game.DiceButton();
+        s.Settle();
+        s.Check("dice panel");
+        s.Refs.DicePanel.Close();
+        s.Refs.Question.Close();
+        s.Settle();
+
+        s.Game.StopRoutine(GameController.TurnRoutine);
+        s.Game._CurrentPlayer = s.Refs.Seats[0];
+        s.Refs.Seats[0].NameText.Value = LongStoredName; // as a continued match may bring it from the file
+        s.Game.GameOver();
+        s.Host.RunFor(4.5);
+        s.Check("end-of-match panel");
+        var name = s.Refs.GameOverPanel.WinnerNameText.RectTransform.GetScreenRect();
+        var dice = s.Refs.GameOverDiceButton.GetComponent<RectTransform>().GetScreenRect();
+        if (name.Overlaps(dice)) s.Faults.Add($"end-of-match panel: the winner's name at {name} runs under the DICE button at {dice}");
+        s.AssertNoFaults();
+    }
+
+    const string LongStoredName = "Bartholomew-Alexander Fitzgerald-Montgomery 1";
+
+    static List<SceneObject> AroundTheBoard(MainScene.Refs refs)
+    {
+        var around = new List<SceneObject>();
+        for (int seat = 0; seat < 4; seat++) around.Add(refs.Seats[seat].BGImage.SceneObject);
+        around.Add(refs.PauseButton);
+        around.Add(refs.FastForwardButton.SceneObject);
+        around.Add(refs.GameSoundButton.SceneObject);
+        return around;
+    }
+
+    static void StartMatch(Screens s)
+    {
+        s.Refs.QuestionPanel.SetActive(false);
+        s.Game.LocalButton();
+        s.Settle();
+        s.Refs.SeatRows[0].PlayerNameInputField.Text = "Bartholomew-Alexander";
+        s.Refs.SeatRows[1].SetIndex(PlayerPanelController.Computer);
+        s.Game.PlayButton();
+        s.Host.RunFor(3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_widgets_around_the_board_keep_off_it(int w, int h)
+    {
+        using var s = new Screens(w, h);
+        StartMatch(s);
+        s.CheckClearOfBoard("match", AroundTheBoard(s.Refs));
+        s.AssertNoFaults();
+    }
+
+    [Fact]
+    public void The_board_is_framed_again_from_the_frame_after_the_window_changes_shape()
+    {
+        using var s = new Screens(1280, 720);
+        StartMatch(s);
+        var screen = s.Test.Runtime.Screen;
+        float Height() => BoardOutline(s.Test.Runtime.MainCamera, screen.Width, screen.Height).Max(p => p.Y)
+            - BoardOutline(s.Test.Runtime.MainCamera, screen.Width, screen.Height).Min(p => p.Y);
+        float wide = Height() / screen.Height;
+        foreach (var (w, h) in new[] { (800, 600), (2560, 1080), (1280, 720) })
+        {
+            screen.Width = w;
+            screen.Height = h;
+            s.Host.Step(1);
+            s.CheckClearOfBoard($"after a change to {w}x{h}", AroundTheBoard(s.Refs));
+            Assert.Equal((w, h), s.Refs.Framing.FramedFor);
+        }
+        s.AssertNoFaults();
+        // Back at the first size, the board is as large as it was.
+        Assert.Equal(wide, Height() / screen.Height, 3);
+    }
+}
