@@ -21,7 +21,7 @@ public static partial class MainScene
     static void BuildDicePanel(Runtime rt, Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuPanel(rt, refs.Canvas.Transform, "DicePanel", new Vector4(0f, 0f, 0f, 0.62f), blocking: true);
+        var panel = MenuPanel(rt, refs.Canvas.Transform, "DicePanel", new Vector4(0f, 0f, 0f, 0.62f));
         var dp = panel.AddComponent<DicePanel>();
         dp.Game = gc;
 

@@ -263,7 +263,7 @@ public static partial class MainScene
     static void BuildQuestionDialog(Runtime rt, Transform canvas, Refs refs, GameController gc)
     {
         // The dialog's backdrop takes every press: while a question is open nothing behind it reacts.
-        var panel = MenuPanel(rt, canvas, "QuestionPanel", new Vector4(0f, 0f, 0f, 0.6f), blocking: true);
+        var panel = MenuPanel(rt, canvas, "QuestionPanel", new Vector4(0f, 0f, 0f, 0.6f));
         refs.QuestionPanel = panel;
         var q = panel.AddComponent<QuestionPanelController>();
         q.LeftColor = Go;
@@ -289,15 +289,15 @@ public static partial class MainScene
         refs.Question = q;
     }
 
-    /// <summary>A full-screen menu panel that slides in and out, over a backdrop that dims the board. The menus' own
-    /// backdrops let presses through (no match runs while a menu shows); a blocking one takes them.</summary>
-    static SceneObject MenuPanel(Runtime rt, Transform canvas, string name, Vector4? backdrop = null, bool blocking = false)
+    /// <summary>A full-screen menu panel that slides in and out, over a backdrop that dims the board and takes every
+    /// press that lands on it: nothing behind a shown menu can be clicked through its empty parts.</summary>
+    static SceneObject MenuPanel(Runtime rt, Transform canvas, string name, Vector4? backdrop = null)
     {
         var o = UiBuild.Panel(rt, canvas, name, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
         var pc = o.AddComponent<PanelController>();
         var bg = UIFactory.CreateImage(o.Transform, "Backdrop", Vector2.Zero, backdrop ?? Backdrop);
         bg.RectTransform.Stretch();
-        bg.RaycastTarget = blocking;
+        bg.RaycastTarget = true;
         pc.BGImage = bg;
         return o;
     }

@@ -4,8 +4,7 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Menu panels slide in from the left when shown and out to the right when minimised.
-/// A shown panel's background image (<see cref="BGImage"/>) takes every press that lands on it, so nothing behind a
-/// menu can be clicked through its empty parts.
+/// The scene gives each menu a background image (<see cref="BGImage"/>) that takes the presses landing on it.
 /// A panel that slides out is gone for the pointer and the keyboard at once: its buttons and fields take no clicks
 /// (a quick second click on a button that has just closed its panel does nothing) and its images catch no presses,
 /// which go to whatever is beneath, as they will once it has left. A panel shown again while it slides out comes
@@ -40,8 +39,7 @@ public sealed class PanelController : Component
         Runtime.Tweens.KillAll(_RectTransform);
         _slideOut = null;
         ReleaseWidgets();
-        if (BGImage != null) BGImage.RaycastTarget = true;
-        _RectTransform.AnchorXTo(OffLeft, 0f);
+        _RectTransform.AnchorXTo(-OffDistance(), 0f);
         _RectTransform.AnchorXTo(0f, GameController.ScreenTransistionTime)
             .SetEase(GameController.ScreenEase)
             .SetDelay(GameController.ScreenTransistionTime);
@@ -56,13 +54,19 @@ public sealed class PanelController : Component
         Runtime.Tweens.KillAll(_RectTransform);
         // Not on screen yet: sliding out from there would sweep it across the whole screen. It waits out its
         // slide-out time off to the right instead, and is hidden as any minimised panel is, 0.1 s later.
-        if (_RectTransform.AnchoredPosition.X <= OffLeft)
-            _RectTransform.AnchoredPosition = new Vector2(OffRight, _RectTransform.AnchoredPosition.Y);
+        float off = OffDistance();
+        if (_RectTransform.AnchoredPosition.X <= -off)
+            _RectTransform.AnchoredPosition = new Vector2(off, _RectTransform.AnchoredPosition.Y);
         HoldWidgets();
-        _slideOut = _RectTransform.AnchorXTo(OffRight, GameController.ScreenTransistionTime)
+        _slideOut = _RectTransform.AnchorXTo(off, GameController.ScreenTransistionTime)
             .SetEase(GameController.ScreenEase)
             .OnComplete(Handle_OnComplete);
     }
+
+    /// <summary>How far from its place the panel waits to come in and goes when it leaves: 2000 canvas units, or the
+    /// panel's own width when a wide window makes the canvas (and a full-width panel) wider than that, so that no strip
+    /// of it shows while it waits at the side.</summary>
+    float OffDistance() => MathF.Max(OffRight, _RectTransform.GetSize().X);
 
     public void Handle_OnComplete()
     {
