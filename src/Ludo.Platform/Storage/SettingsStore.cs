@@ -42,6 +42,9 @@ public sealed partial class SettingsStore : IDisposable
     SettingsLock.Lease _lease;
     bool _holdsLock, _canSave = true, _dirty;
     SettingsProblem _problem;
+    /// <summary>What the failing saves since the last good one had in common (null after a good save): each failure
+    /// is logged when it differs from the one before, not each time the same trouble comes back under a new
+    /// temporary name or a new size.</summary>
     string _lastSaveFailure;
 
     /// <param name="filePath">The settings file; null for <c>settings.json</c> in the data folder.</param>
@@ -175,7 +178,7 @@ public sealed partial class SettingsStore : IDisposable
             if (bytes.Length > MaxFileBytes)
             {
                 ReportSaveFailure($"Settings were not saved to {FilePath}: they came to {bytes.Length} bytes, over the " +
-                                  $"{MaxFileBytes} byte limit; the last saved file is kept.", SettingsProblem.TooLargeToSave);
+                                  $"{MaxFileBytes} byte limit; the last saved file is kept.", SettingsProblem.TooLargeToSave, "too large");
                 return;
             }
             lock (_saveGate)
@@ -186,7 +189,8 @@ public sealed partial class SettingsStore : IDisposable
                 }
                 catch (Exception e)
                 {
-                    ReportSaveFailure($"Settings could not be saved to {FilePath}: {e.Message}", SettingsProblem.CannotWrite);
+                    ReportSaveFailure($"Settings could not be saved to {FilePath}: {e.Message}", SettingsProblem.CannotWrite,
+                        e.GetType().FullName + " " + e.HResult);
                     return;
                 }
             }
@@ -197,10 +201,11 @@ public sealed partial class SettingsStore : IDisposable
         }
     }
 
-    void ReportSaveFailure(string line, SettingsProblem problem)
+    /// <param name="kind">What tells this failure from another: the same kind failing again is not logged again.</param>
+    void ReportSaveFailure(string line, SettingsProblem problem, string kind)
     {
-        if (line != _lastSaveFailure) Log.Line(line);
-        _lastSaveFailure = line;
+        if (kind != _lastSaveFailure) Log.Line(line);
+        _lastSaveFailure = kind;
         Raise(problem);
     }
 
