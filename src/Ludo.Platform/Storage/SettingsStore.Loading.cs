@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Ludo.Platform;
 
@@ -44,12 +43,24 @@ public sealed partial class SettingsStore
         if (file.Version > FormatVersion)
             Log.Line($"Settings file {FilePath} is from a newer version ({file.Version}); reading what this version knows.");
         foreach (var note in file.Notes) Log.Line($"Settings file {FilePath}: {note}.");
-        foreach (var kv in file.Ints) _ints[kv.Key] = kv.Value;
-        foreach (var kv in file.Strings)
+        lock (_gate)
         {
-            // One key holds one value: a name stored both ways keeps its text, as it always has.
-            if (_ints.Remove(kv.Key)) file.Dropped.Add($"int '{JsonText.ForLog(kv.Key, 40)}', which is also stored as a string");
-            _strings[kv.Key] = kv.Value;
+            foreach (var kv in file.Ints)
+            {
+                _ints[kv.Key] = kv.Value;
+                Note(new Change(ChangeKind.SetInt, kv.Key, kv.Value));
+            }
+            foreach (var kv in file.Strings)
+            {
+                // One key holds one value: a name stored both ways keeps its text, as it always has.
+                if (_ints.Remove(kv.Key))
+                {
+                    Note(new Change(ChangeKind.RemoveInt, kv.Key));
+                    file.Dropped.Add($"int '{JsonText.ForLog(kv.Key, 40)}', which is also stored as a string");
+                }
+                _strings[kv.Key] = kv.Value;
+                Note(new Change(ChangeKind.SetString, kv.Key, text: kv.Value));
+            }
         }
         if (file.Dropped.Count > 0 || file.Damage.Count > 0) CopyAside(read.Bytes, file.Dropped, file.Damage);
     }
