@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Ludo.Platform;
@@ -25,8 +26,9 @@ public sealed partial class SettingsStore
     /// <summary>A list of changes larger than this is let go once written, so a big load does not stay in memory.</summary>
     const int KeptChangeCapacity = 4096;
 
-    // Under _gate: changes made so far, the count handed to the writer, the count it has taken, the count on the disk.
-    long _changes, _queued, _taken, _saved;
+    // Under _gate: changes made so far, the count handed to the writer, the count it has taken, the count whose write
+    // has ended (on the disk or failed), the count on the disk.
+    long _changes, _queued, _taken, _done, _saved;
     List<Change> _pending = new(), _inbox = new();
     bool _writing;
     string _lastSaveFailure;
@@ -52,7 +54,7 @@ public sealed partial class SettingsStore
     {
         lock (_gate)
         {
-            _saved = _queued = _taken = _changes;
+            _saved = _queued = _taken = _done = _changes;
             if (!_canSave) _pending.Clear();
         }
     }
@@ -82,6 +84,7 @@ public sealed partial class SettingsStore
             _writing = true;
             lock (Busy) Busy.Add(this);
         }
+        HookProcessEnd();
         ThreadPool.UnsafeQueueUserWorkItem(_writer ??= new Writer(this), preferLocal: false);
     }
 
@@ -197,6 +200,8 @@ public sealed partial class SettingsStore
 
         lock (_gate)
         {
+            if (target > _done) _done = target;
+            Monitor.PulseAll(_gate);
             if (failure == null)
             {
                 if (target > _saved) _saved = target;
@@ -233,14 +238,15 @@ public sealed partial class SettingsStore
         return _buffer.WrittenSpan;
     }
 
-    /// <summary>Waits for the background writer to run out of saves; false when <paramref name="milliseconds"/>
-    /// passed first.</summary>
-    bool WaitForWriter(int milliseconds)
+    /// <summary>Waits for the background writer to run out of saves, or only for those handed over so far when
+    /// <paramref name="handedOverSoFar"/>; false when <paramref name="milliseconds"/> passed first.</summary>
+    bool WaitForWriter(int milliseconds, bool handedOverSoFar = false)
     {
         long deadline = milliseconds < 0 ? long.MaxValue : Environment.TickCount64 + milliseconds;
         lock (_gate)
         {
-            while (_writing)
+            long target = _queued;
+            while (_writing && (!handedOverSoFar || _done < target))
             {
                 long left = deadline - Environment.TickCount64;
                 if (milliseconds >= 0 && left <= 0) return false;
@@ -258,17 +264,35 @@ public sealed partial class SettingsStore
     /// <summary>How long the end of the process waits for each store still writing.</summary>
     const int ExitWaitMilliseconds = 10_000;
 
-    static SettingsStore()
+    static int _processEndHooked;
+    /// <summary>Held for the life of the process: a registration that is collected stops listening.</summary>
+    static PosixSignalRegistration[] _stopSignals;
+
+    /// <summary>However the process ends short of a crash or a kill (the end of Main, an exit call, SIGTERM, SIGINT,
+    /// SIGHUP), a save being written gets to finish first. A signal's own effect is left as it is: whoever else
+    /// listens for it still decides whether the process ends.</summary>
+    static void HookProcessEnd()
     {
-        // However the process ends short of a crash (the end of Main, an exit call, SIGTERM), a save being
-        // written gets to finish.
-        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        if (Interlocked.Exchange(ref _processEndHooked, 1) != 0) return;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForEveryWriter();
+        var signals = new List<PosixSignalRegistration>(3);
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
-            foreach (var store in StillWriting(null))
-                if (!store.WaitForWriter(ExitWaitMilliseconds))
-                    Log.Line($"The last save of {store.FilePath} did not finish before the game ended.");
-            Log.Flush();
-        };
+            try { signals.Add(PosixSignalRegistration.Create(signal, static _ => WaitForEveryWriter())); }
+            catch (PlatformNotSupportedException) { }
+            catch (IOException) { }
+        }
+        _stopSignals = signals.ToArray();
+    }
+
+    /// <summary>At the end of the process (or a stop signal, while the process may still be saving), every save
+    /// handed over so far is written.</summary>
+    static void WaitForEveryWriter()
+    {
+        foreach (var store in StillWriting(null))
+            if (!store.WaitForWriter(ExitWaitMilliseconds, handedOverSoFar: true))
+                Log.Line($"The last save of {store.FilePath} did not finish before the game ended.");
+        Log.Flush();
     }
 
     static SettingsStore[] StillWriting(string path)
