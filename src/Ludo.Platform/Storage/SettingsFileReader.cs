@@ -13,9 +13,10 @@ namespace Ludo.Platform;
 /// (<see cref="Dropped"/>). Damage to the file's layout is named in <see cref="Damage"/>: a top-level member written
 /// more than once (the values of every copy are read, a later one winning), an object under a name this version does
 /// not know (when its name is a damaged "ints" or "strings" and that section is missing, it is read as that
-/// section), and, in a file laid out exactly as the game writes its own, a missing section or any member that does
-/// not belong. A file in another layout (made or edited by hand) may leave a section out or carry a note of its own;
-/// a file from a newer version may hold members this one does not know, and leave some out.</para>
+/// section, also in a file from a newer version), and, in a file laid out exactly as the game writes its own, a
+/// missing section or any member that does not belong. A file in another layout (made or edited by hand) may leave a
+/// section out or carry a note of its own; a file from a newer version may hold members this one does not know, and
+/// leave some out.</para>
 /// </summary>
 internal sealed class SettingsFileReader
 {
@@ -142,13 +143,10 @@ internal sealed class SettingsFileReader
             if (m.Count > 1) Damage.Add($"the member '{JsonText.ForLog(m.Name, 40)}' appears {m.Count} times (the values of each are read)");
 
         bool hasInts = byName.ContainsKey(IntsField), hasStrings = byName.ContainsKey(StringsField);
-        Member intsUnder = null, stringsUnder = null;
-        if (!newer)
-        {
-            if (!hasInts) intsUnder = DamagedName(members, IntsField);
-            if (!hasStrings) stringsUnder = DamagedName(members, StringsField);
-            if (ReferenceEquals(intsUnder, stringsUnder)) intsUnder = stringsUnder = null;
-        }
+        // Also in a newer version's file: whatever it adds, it keeps these two.
+        Member intsUnder = hasInts ? null : DamagedName(members, IntsField);
+        Member stringsUnder = hasStrings ? null : DamagedName(members, StringsField);
+        if (ReferenceEquals(intsUnder, stringsUnder)) intsUnder = stringsUnder = null;
         if (intsUnder != null)
         {
             Damage.Add($"the ints are under the name '{JsonText.ForLog(intsUnder.Name, 40)}'");
