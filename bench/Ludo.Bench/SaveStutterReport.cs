@@ -10,7 +10,8 @@ namespace Ludo.Bench;
 /// the » button does, paced at 60 frames per wall-clock second like the window. It times every frame and, for each
 /// second of wall time in which the turn changed (and so the saved game was written), takes the slowest frame.
 /// Printed per run: the median and the largest of those slowest frames, the turns and the disk writes there were,
-/// what one write took on the writer's side, and how long the end of the game waited for the last write. The runs
+/// what the call to Save() of a change of turn costs its caller on its own (60 of them, a turn's time apart), what
+/// one write took on the disk, and how long the end of the game waited for the last write. The runs
 /// with the game's background writer come first; the same runs writing on the frame thread follow, for comparison.
 /// <code>dotnet run --project bench/Ludo.Bench -c Release -- --saves [seconds per run = 20]</code>
 /// </summary>
@@ -53,8 +54,9 @@ public static class SaveStutterReport
         Console.WriteLine($"Saves at the changes of turn: {seconds:0} s of a fast-forwarded four-seat computer match per run, " +
                           "paced at 60 frames per second; the slowest frame of each second in which the turn changed");
         Console.WriteLine();
-        Console.WriteLine("writer          file                   size   turns  writes  slowest frame per second (ms)  one write (ms)    quit waited");
-        Console.WriteLine("                                                         median    largest               mean  largest");
+        Console.WriteLine("                                                        slowest frame per   Save() on the    one disk write  quit");
+        Console.WriteLine("                                                        second (ms)         calling thread   (ms)            waited");
+        Console.WriteLine("writer          file                   size   turns  writes   median   largest   median  largest   mean  largest  (ms)");
         foreach (var run in runs) Measure(run, seconds);
         return 0;
     }
@@ -114,6 +116,22 @@ public static class SaveStutterReport
             int turns = Pace(host, game, settings, seconds, slowest, out bool ended);
             int writes = disk.Writes - writesBefore;
 
+            // A change of turn's own writes and save, on their own: what Save() costs the thread that calls it.
+            game.StopTurn();
+            var calls = new List<double>();
+            for (int k = 0; k < 60; k++)
+            {
+                settings.SetInt("currentParticipant", k % 4);
+                for (int n = 1; n <= 4; n++) settings.SetString("P" + n, $"AI {k % 40} -1 {n} 44 ");
+                settings.SetString(GameController.KeyDiceRecord, "1;" + new string('3', 100 + k) + ";;;");
+                long call = Stopwatch.GetTimestamp();
+                settings.Save();
+                calls.Add(Stopwatch.GetElapsedTime(call).TotalMilliseconds);
+                // A turn's time apart, as in play.
+                Thread.Sleep(run.Writes == SettingsWrites.InBackground ? 100 : 0);
+            }
+            calls.Sort();
+
             long quit = Stopwatch.GetTimestamp();
             host.Quit();
             host.Dispose();
@@ -124,8 +142,9 @@ public static class SaveStutterReport
             string largest = slowest.Count == 0 ? "-" : slowest[^1].ToString("0.00");
             string mean = disk.Writes == 0 ? "-" : (disk.TotalMs / disk.Writes).ToString("0.0");
             Console.WriteLine($"{(run.Writes == SettingsWrites.InBackground ? "background" : "frame thread"),-15} {run.File,-20} " +
-                              $"{(size < 1_000_000 ? $"{size / 1e3:0.0} kB" : $"{size / 1e6:0.0} MB"),9} {turns,5} {writes,7}  {median,9} {largest,9}        {mean,12} {disk.LongestMs,8:0.0}" +
-                              $" {quitMs,10:0.0} ms{(ended ? "  (the match ended early)" : "")}");
+                              $"{(size < 1_000_000 ? $"{size / 1e3:0.0} kB" : $"{size / 1e6:0.0} MB"),9} {turns,5} {writes,7}  {median,9} {largest,9}" +
+                              $" {calls[calls.Count / 2],10:0.000} {calls[^1],8:0.000}  {mean,8} {disk.LongestMs,7:0.0}" +
+                              $" {quitMs,9:0.0}{(ended ? "  (the match ended early)" : "")}");
         }
         finally
         {
