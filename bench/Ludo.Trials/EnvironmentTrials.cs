@@ -229,7 +229,7 @@ static class EnvironmentTrials
             RedirectStandardError = true,
         };
         foreach (var a in new[] { "-f", "-e", "trace=openat,fsync,fdatasync,rename,renameat,renameat2,close", "-o", trace,
-                     Environment.ProcessPath ?? "dotnet", typeof(Program).Assembly.Location, "probe", dir })
+                     ChildProcess.DotnetHost(), typeof(Program).Assembly.Location, "probe", dir })
             psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi))
         {

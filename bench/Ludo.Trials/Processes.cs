@@ -45,7 +45,8 @@ sealed class ChildProcess : IDisposable
         return child;
     }
 
-    static string DotnetHost()
+    /// <summary>The dotnet host to start this harness's dll with (under `dotnet run` this process is the apphost).</summary>
+    internal static string DotnetHost()
     {
         string self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
