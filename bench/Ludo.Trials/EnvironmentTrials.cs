@@ -89,6 +89,8 @@ static class EnvironmentTrials
             kept: dir => Contents.Inspect(Settings(dir), out _, out string w) == Contents.State.Whole && w == "holder"
                          && !File.ReadAllText(Settings(dir)).Contains("\"Probe\""), holdLock: true);
 
+        faults += DiskFull(root);
+
         try { Directory.Delete(root, true); } catch (Exception) { }
         Console.WriteLine(faults == 0 ? "  every case as it should be" : $"  {faults} cases went wrong");
         return faults == 0 ? 0 : 1;
@@ -135,6 +137,85 @@ static class EnvironmentTrials
         return ok ? 0 : 1;
     }
 
+    /// <summary>A disk with no room left (a small tmpfs, filled up), in this process: ten changes of turn each try
+    /// to save and fail. The last good file must stay as it was, the failure must be logged once, and once there is
+    /// room again the next save must write everything and say so. Needs root (for mount).</summary>
+    static int DiskFull(string root)
+    {
+        const string name = "disk full (a small tmpfs filled up), ten saves";
+        string disk = Path.Combine(root, "full");
+        string logs = Path.Combine(root, "full-logs");
+        Directory.CreateDirectory(disk);
+        Directory.CreateDirectory(logs);
+        var mount = Process.Start("mount", new[] { "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk });
+        mount.WaitForExit();
+        if (mount.ExitCode != 0)
+        {
+            Console.WriteLine($"  --  {name,-48} skipped: no tmpfs could be mounted");
+            return 0;
+        }
+        string previous = Environment.GetEnvironmentVariable(DataFolder.Variable);
+        Environment.SetEnvironmentVariable(DataFolder.Variable, logs);
+        Log.Quiet = true;
+        Log.Reset();
+        try
+        {
+            string file = Path.Combine(disk, SettingsStore.DefaultFileName);
+            File.WriteAllBytes(file, Good);
+            var watch = Stopwatch.StartNew();
+            var store = Optional.InBackground(file);
+            watch.Stop();
+            // Fill what is left of the disk.
+            string filler = Path.Combine(disk, "filler");
+            using (var fs = new FileStream(filler, FileMode.CreateNew))
+            {
+                var block = new byte[4096];
+                try { while (true) { fs.Write(block); fs.Flush(true); } }
+                catch (IOException) { }
+            }
+            for (int turn = 1; turn <= 10; turn++)
+            {
+                store.SetInt("Turn", turn);
+                store.SetString("DiceRecord", new string('3', 2000 + turn * 97));
+                store.Save();
+                Optional.Flush(store);
+            }
+            bool kept = SameBytes(file, Good) && store.HasUnsavedChanges;
+            string told = Optional.Problem(store) ?? "(none)";
+            Log.Flush();
+            string log = File.ReadAllText(Path.Combine(logs, Log.FileName));
+            int failures = Count(log, "could not be saved");
+
+            File.Delete(filler);
+            store.Save();
+            Optional.Flush(store);
+            Log.Flush();
+            log = File.ReadAllText(Path.Combine(logs, Log.FileName));
+            bool savedAgain = !store.HasUnsavedChanges && Count(log, "again.") == 1
+                              && File.ReadAllText(file).Contains("\"Turn\": 10", StringComparison.Ordinal);
+            Optional.Dispose(store);
+            bool ok = kept && failures == 1 && savedAgain;
+            Console.WriteLine($"  {(ok ? "ok  " : "BAD ")}{name,-48} {watch.ElapsedMilliseconds + " ms",8} {"-",8}  " +
+                              $"{(kept ? "yes" : "NO"),-5} {(savedAgain ? "yes" : "no"),-6} {told}");
+            Console.WriteLine($"      logged the failure {failures} time(s) over ten failed saves; with room again the next save " +
+                              (savedAgain ? "wrote it all and said so" : "did NOT write it all"));
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            Log.Reset();
+            Environment.SetEnvironmentVariable(DataFolder.Variable, previous);
+            Process.Start("umount", new[] { disk }).WaitForExit();
+        }
+    }
+
+    static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>One save under strace: the temporary file is flushed, renamed over the settings file, and then the
     /// folder is flushed.</summary>
     public static int Sync()
@@ -148,7 +229,7 @@ static class EnvironmentTrials
             RedirectStandardError = true,
         };
         foreach (var a in new[] { "-f", "-e", "trace=openat,fsync,fdatasync,rename,renameat,renameat2,close", "-o", trace,
-                     Environment.ProcessPath ?? "dotnet", typeof(Program).Assembly.Location, "probe", dir })
+                     ChildProcess.DotnetHost(), typeof(Program).Assembly.Location, "probe", dir })
             psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi))
         {

@@ -6,7 +6,9 @@ namespace Ludo.Trials;
 /// <summary>
 /// Settings files damaged at random, each loaded by a real store: it must never throw, and every file it does not
 /// take whole must still exist byte for byte, in its place or moved or copied aside. Whatever it loads must then
-/// save and read back the same.
+/// save and read back the same. A section of the file (the ints or the strings) that held values and comes out
+/// empty must have been kept aside byte for byte; and a saved match that the game offers to continue is continued
+/// on the real scene, which must not start a match from a board no match can reach.
 /// </summary>
 static class MutationTrials
 {
@@ -18,11 +20,24 @@ static class MutationTrials
         Directory.CreateDirectory(root);
         Environment.SetEnvironmentVariable(DataFolder.Variable, root);
         Log.Reset();
+        var real = SavedMatches.RealSaves(Path.Combine(root, "real"), seed);
         var seeds = Seeds(root);
+        seeds.AddRange(real);
+        var sections = new (int Ints, int Strings)[seeds.Count];
+        var byHand = new bool[seeds.Count];
+        for (int k = 0; k < seeds.Count; k++)
+        {
+            sections[k] = Sections(seeds[k]);
+            // A file made by hand may leave a section out, so one cut out whole cannot be told from one never there.
+            byHand[k] = !seeds[k].AsSpan().StartsWith("{\n  \"version\": "u8);
+        }
+        using var game = new SavedMatches(seed);
         int whole = 0, partly = 0, rejected = 0, crashes = 0, notKept = 0, roundTripFailed = 0;
+        int sectionsEmptied = 0, sectionsLost = 0, sectionsLostByHand = 0, offered = 0, continued = 0, impossible = 0;
         string firstFault = null;
         var started = DateTime.UtcNow;
-        Console.WriteLine($"mutate: {count} damaged settings files (seed {seed}), folder {root}");
+        Console.WriteLine($"mutate: {count} damaged settings files (seed {seed}), from {seeds.Count} files of which " +
+                          $"{real.Count} are saves the game wrote in play; folder {root}");
 
         for (int i = 0; i < count; i++)
         {
@@ -30,7 +45,9 @@ static class MutationTrials
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
             Directory.CreateDirectory(dir);
             string file = Path.Combine(dir, SettingsStore.DefaultFileName);
-            byte[] bytes = Mutate(seeds[rng.Next(seeds.Count)], rng);
+            // Half the files come from the game's own saves.
+            int from = rng.Next(2) == 0 && real.Count > 0 ? seeds.Count - real.Count + rng.Next(real.Count) : rng.Next(seeds.Count);
+            byte[] bytes = Mutate(seeds[from], rng);
             File.WriteAllBytes(file, bytes);
 
             try
@@ -39,9 +56,10 @@ static class MutationTrials
                 var asides = Directory.GetFiles(dir, SettingsStore.DefaultFileName + ".corrupt-*");
                 bool inPlace = File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes);
                 bool aside = asides.Length == 1 && File.ReadAllBytes(asides[0]).AsSpan().SequenceEqual(bytes);
+                bool copyKept = false;
                 if (inPlace && asides.Length == 0) whole++;
-                else if (inPlace && aside) partly++;
-                else if (!File.Exists(file) && aside) rejected++;
+                else if (inPlace && aside) { partly++; copyKept = true; }
+                else if (!File.Exists(file) && aside) { rejected++; copyKept = true; }
                 else
                 {
                     notKept++;
@@ -52,16 +70,45 @@ static class MutationTrials
                 store.SetInt("TrialProbe", i);
                 store.Save();
                 string before = Canonical(file);
+                var read = Sections(File.ReadAllBytes(file), "TrialProbe");
                 Optional.Dispose(store);
                 var again = new SettingsStore(file);
                 again.SetInt("TrialProbe2", i);
                 again.Save();
-                Optional.Dispose(again);
                 if (before == null || Canonical(file) != before)
                 {
                     roundTripFailed++;
                     firstFault ??= $"case {i}: values changed across a save";
                 }
+
+                // A section that held values and was read as empty: only ever with the file kept as it was.
+                var had = sections[from];
+                if ((had.Ints > 0 && read.Ints == 0) || (had.Strings > 0 && read.Strings == 0))
+                {
+                    sectionsEmptied++;
+                    if (!copyKept && byHand[from]) sectionsLostByHand++;
+                    else if (!copyKept)
+                    {
+                        sectionsLost++;
+                        firstFault ??= $"case {i}: a section lost without a copy ({Convert.ToBase64String(bytes)})";
+                    }
+                }
+
+                // The menu offers CONTINUE for a saved match; the game must start none from an impossible board.
+                if (again.GetInt("local", 0) == 1)
+                {
+                    offered++;
+                    if (game.Continue(again, out string why))
+                    {
+                        continued++;
+                        if (why != null)
+                        {
+                            impossible++;
+                            firstFault ??= $"case {i}: a match started with {why} ({Convert.ToBase64String(bytes)})";
+                        }
+                    }
+                }
+                Optional.Dispose(again);
             }
             catch (Exception e)
             {
@@ -75,11 +122,15 @@ static class MutationTrials
                           $"moved aside {rejected}");
         Console.WriteLine($"  crashes {crashes}, rejected files not kept byte-identical {notKept}, " +
                           $"values changed across a save {roundTripFailed}");
+        Console.WriteLine($"  sections that held values and were read empty {sectionsEmptied}, of those without a " +
+                          $"byte-identical copy kept {sectionsLost} in files the game wrote, {sectionsLostByHand} in the file made by hand");
+        Console.WriteLine($"  saved matches offered to continue {offered}, continued {continued}, " +
+                          $"continued from a board no match can reach {impossible}");
         if (firstFault != null) Console.WriteLine("  first fault: " + firstFault);
         Console.WriteLine($"  {(DateTime.UtcNow - started).TotalSeconds:0} s");
         Log.Reset();
         try { Directory.Delete(root, true); } catch (Exception) { }
-        return crashes + notKept + roundTripFailed == 0 ? 0 : 1;
+        return crashes + notKept + roundTripFailed + sectionsLost + impossible == 0 ? 0 : 1;
     }
 
     /// <summary>Real files written by the store: small, odd text, many keys, a long saved match.</summary>
@@ -134,6 +185,8 @@ static class MutationTrials
     {
         // Three files in ten are still JSON, with some values of the wrong kind; the rest are damaged bytes.
         if (rng.Next(10) < 3) return ReplaceValues(seed, rng);
+        // Two in ten of the saved matches have pieces moved about: a board that may or may not be one a match can reach.
+        if (rng.Next(10) < 2 && Latin(seed).Contains("\"P1\":", StringComparison.Ordinal)) return MovePieces(seed, rng);
         var b = new List<byte>(seed);
         int steps = 1 + rng.Next(4);
         for (int s = 0; s < steps; s++)
@@ -179,6 +232,68 @@ static class MutationTrials
             }
         }
         return b.ToArray();
+    }
+
+    static string Latin(byte[] bytes) => System.Text.Encoding.Latin1.GetString(bytes);
+
+    /// <summary>One to three pieces of the saved seat lines put on other fields: the yard, the goal, any square, or
+    /// the field another piece stands on (of its own seat or another's).</summary>
+    static byte[] MovePieces(byte[] seed, Random rng)
+    {
+        string text = Latin(seed);
+        var lines = new List<(int Start, int Length)>();
+        for (int n = 1; n <= 4; n++)
+        {
+            int key = text.IndexOf($"\"P{n}\": \"", StringComparison.Ordinal);
+            if (key < 0) continue;
+            int start = key + 7, end = text.IndexOf('"', start);
+            if (end > start) lines.Add((start, end - start));
+        }
+        var words = new List<string[]>();
+        foreach (var (start, length) in lines) words.Add(text.Substring(start, length).Split(' '));
+        var playing = words.FindAll(w => w.Length >= 5);
+        if (playing.Count == 0) return seed;
+        for (int moves = 1 + rng.Next(3); moves > 0; moves--)
+        {
+            var w = playing[rng.Next(playing.Count)];
+            int k = 1 + rng.Next(4);
+            w[k] = rng.Next(6) switch
+            {
+                0 => "-1",
+                1 => "44",
+                2 => rng.Next(44).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                _ => playing[rng.Next(playing.Count)][1 + rng.Next(4)],
+            };
+        }
+        var sb = new System.Text.StringBuilder(text);
+        for (int l = lines.Count - 1; l >= 0; l--)
+        {
+            sb.Remove(lines[l].Start, lines[l].Length);
+            sb.Insert(lines[l].Start, string.Join(' ', words[l]));
+        }
+        return System.Text.Encoding.Latin1.GetBytes(sb.ToString());
+    }
+
+    /// <summary>How many values each section of a settings file holds, leaving out the trial's own probes; (0, 0)
+    /// for a file that is not one.</summary>
+    static (int Ints, int Strings) Sections(byte[] file, string probe = null)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(file.AsMemory(file.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
+            int Count(string name)
+            {
+                if (!doc.RootElement.TryGetProperty(name, out var o) || o.ValueKind != System.Text.Json.JsonValueKind.Object) return 0;
+                int n = 0;
+                foreach (var p in o.EnumerateObject()) if (probe == null || !p.Name.StartsWith(probe, StringComparison.Ordinal)) n++;
+                return n;
+            }
+            return (Count("ints"), Count("strings"));
+        }
+        catch (Exception)
+        {
+            return (0, 0);
+        }
     }
 
     static byte[] ReplaceValues(byte[] seed, Random rng)

@@ -9,7 +9,7 @@ sealed class ChildProcess : IDisposable
     readonly List<string> _lines = new();
     readonly object _gate = new();
     readonly ManualResetEventSlim _firstLine = new();
-    int _lastSaved = -1, _saves;
+    int _lastSaved = -1, _saves, _lastQueued = -1;
 
     ChildProcess(Process p) => _process = p;
 
@@ -45,7 +45,8 @@ sealed class ChildProcess : IDisposable
         return child;
     }
 
-    static string DotnetHost()
+    /// <summary>The dotnet host to start this harness's dll with (under `dotnet run` this process is the apphost).</summary>
+    internal static string DotnetHost()
     {
         string self = Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
@@ -68,6 +69,7 @@ sealed class ChildProcess : IDisposable
                 _lastSaved = int.Parse(line.AsSpan(6));
                 _saves++;
             }
+            else if (line.StartsWith("queued ", StringComparison.Ordinal)) _lastQueued = int.Parse(line.AsSpan(7));
         }
         _firstLine.Set();
     }
@@ -84,6 +86,12 @@ sealed class ChildProcess : IDisposable
     public int LastSaved
     {
         get { lock (_gate) return _lastSaved; }
+    }
+
+    /// <summary>The highest generation this writer reported as handed to its background writer; -1 for none.</summary>
+    public int LastQueued
+    {
+        get { lock (_gate) return _lastQueued; }
     }
 
     /// <summary>How many saves this writer reported.</summary>
@@ -105,6 +113,12 @@ sealed class ChildProcess : IDisposable
         try { _process.Kill(); } catch (InvalidOperationException) { }
         _process.WaitForExit();
     }
+
+    /// <summary>Sends the child a signal (15 is SIGTERM), as a system shutting down or a user's <c>kill</c> does.</summary>
+    public void Signal(int signal) => kill(_process.Id, signal);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     /// <summary>Waits for the child to end by itself; false (and the child killed) when it takes longer.</summary>
     public bool WaitForExit(TimeSpan limit)

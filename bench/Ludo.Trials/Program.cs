@@ -6,6 +6,8 @@ namespace Ludo.Trials;
 /// any trial lost, emptied or tore the file.
 /// <code>
 /// dotnet run --project bench/Ludo.Trials -c Release -- kill [count=1000] [--seed N]
+/// dotnet run --project bench/Ludo.Trials -c Release -- kill-bg [count=1000] [--seed N]
+/// dotnet run --project bench/Ludo.Trials -c Release -- term [count=300] [--seed N]
 /// dotnet run --project bench/Ludo.Trials -c Release -- two [count=300] [--seed N]
 /// dotnet run --project bench/Ludo.Trials -c Release -- mutate [count=10000] [--seed N]
 /// dotnet run --project bench/Ludo.Trials -c Release -- env
@@ -17,7 +19,7 @@ namespace Ludo.Trials;
 public static class Program
 {
     const string Usage =
-        "usage: Ludo.Trials kill [count=1000] | two [count=300] | mutate [count=10000] | env | sync | all   [--seed N]";
+        "usage: Ludo.Trials kill [count=1000] | kill-bg [count=1000] | term [count=300] | two [count=300] | mutate [count=10000] | env | sync | all   [--seed N]";
 
     public static int Main(string[] args)
     {
@@ -37,9 +39,11 @@ public static class Program
 
         switch (args[0])
         {
-            case "writer": return Child.Writer(args[1], args[2]);
+            case "writer": return Child.Writer(args[1], args[2], args.Length > 3 ? args[3] : "");
             case "probe": return Child.Probe(args[1]);
             case "kill": return KillTrials.OneWriter(Count(1000), seed);
+            case "kill-bg": return KillTrials.OneWriter(Count(1000), seed, "bg");
+            case "term": return KillTrials.Stopped(Count(300), seed);
             case "two": return KillTrials.TwoWriters(Count(300), seed);
             case "mutate": return MutationTrials.Run(Count(10000), seed);
             case "env": return EnvironmentTrials.Run();
@@ -47,6 +51,8 @@ public static class Program
             case "all":
                 int bad = 0;
                 bad |= KillTrials.OneWriter(1000, seed);
+                bad |= KillTrials.OneWriter(1000, seed, "bg");
+                bad |= KillTrials.Stopped(300, seed);
                 bad |= KillTrials.TwoWriters(300, seed);
                 bad |= MutationTrials.Run(10000, seed);
                 bad |= EnvironmentTrials.Run();

@@ -204,6 +204,50 @@ public class SettingsStoreTests
         Assert.Equal(500, new SettingsStore(null).GetInt("Coins"));
     }
 
+    /// <summary>A disk with no room left: a save fails the way .NET reports it, naming the temporary file of its
+    /// own that it could not write, so no two failures read alike.</summary>
+    sealed class FullDisk : SettingsDisk
+    {
+        public bool Full = true;
+
+        public override void Replace(string path, ReadOnlySpan<byte> contents)
+        {
+            if (Full) throw new IOException($"No space left on device : '{DurableFile.TempPathFor(path)}'");
+            base.Replace(path, contents);
+        }
+    }
+
+    [Theory]
+    [InlineData("disk full")]
+    [InlineData("too large")] // the file grows a little at every turn
+    public void A_save_that_keeps_failing_is_logged_once_until_one_works_again(string fault)
+    {
+        using var d = new TempDataDir();
+        var disk = new FullDisk { Full = fault == "disk full" };
+        using var s = new SettingsStore(null, disk);
+        string failed = fault == "disk full" ? "could not be saved" : "were not saved";
+        void Turn(int n)
+        {
+            s.SetInt("Turn", n);
+            if (fault == "too large") s.SetString("Big", new string('m', SettingsStore.MaxFileBytes + n));
+            s.Save();
+        }
+
+        for (int turn = 0; turn < 6; turn++) Turn(turn);
+        Assert.Equal(1, Occurrences(d.LogText, failed));
+
+        disk.Full = false;
+        s.DeleteKey("Big");
+        s.Save();
+        Assert.False(s.HasUnsavedChanges);
+        Assert.Equal(1, Occurrences(d.LogText, "again."));
+
+        // A new run of failures after a good save is said again, once.
+        disk.Full = fault == "disk full";
+        for (int turn = 6; turn < 9; turn++) Turn(turn);
+        Assert.Equal(2, Occurrences(d.LogText, failed));
+    }
+
     static int Occurrences(string text, string part)
     {
         int n = 0;

@@ -12,11 +12,11 @@ namespace Ludo.Platform;
 public sealed class HeadlessHost : IDisposable
 {
     /// <param name="services">The services to run with; null makes the local set (settings, preferences and analytics
-    /// in the data folder). Either way the uniform generator is seeded with <paramref name="uniformSeed"/> and the browser only
+    /// in the data folder, saves written before Save returns, so a caller may read the files at once). Either way the uniform generator is seeded with <paramref name="uniformSeed"/> and the browser only
     /// records the links it is given.</param>
     public HeadlessHost(int width = 1280, int height = 720, Services services = null, int uniformSeed = 12345)
     {
-        services ??= Services.CreateLocal();
+        services ??= Services.CreateLocal(writes: SettingsWrites.OnCallingThread);
         services.Uniform = new SeededUniformRandom(uniformSeed);
         services.Browser = new RecordingBrowser();
         Runtime = new Runtime(services);

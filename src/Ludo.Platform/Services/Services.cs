@@ -51,13 +51,16 @@ public sealed class Services : IDisposable
     /// </summary>
     /// <param name="unscaledTime">The clock the rewarded video runs on; null uses the unscaled clock of the
     /// runtime the services serve.</param>
-    public static Services CreateLocal(Func<double> unscaledTime = null)
+    /// <param name="writes">Where the settings and preferences are written: in the background for the game, so no
+    /// save costs a frame (disposing the services waits for the last one); on the calling thread for a host whose
+    /// callers read the files straight after saving.</param>
+    public static Services CreateLocal(Func<double> unscaledTime = null, SettingsWrites writes = SettingsWrites.InBackground)
     {
-        var settings = new SettingsStore(null);
+        var settings = new SettingsStore(null, writes);
         return new Services
         {
             Settings = settings,
-            Preferences = new SettingsStore(DataFolder.File(PreferencesFileName)),
+            Preferences = new SettingsStore(DataFolder.File(PreferencesFileName), writes),
             RandomBytes = new CryptoRandomBytes(),
             Uniform = new SeededUniformRandom(unchecked((int)DateTime.UtcNow.Ticks)),
             Advertising = new LocalAdvertising(settings, unscaledTime),
@@ -124,8 +127,9 @@ public sealed class Services : IDisposable
         _owner = null;
     }
 
-    /// <summary>Lets go of the settings and preferences files (their locks go with them) and flushes the log. Both are
-    /// saved by the runtime when the game quits.</summary>
+    /// <summary>Waits for the last saves of the settings and preferences to reach the disk, lets go of both files (their
+    /// locks go with them) and flushes the log. Both are saved by the runtime when the game quits, and the runtime's
+    /// end disposes these services, so nothing saved is lost at a quit, however the quit was asked for.</summary>
     public void Dispose()
     {
         Settings?.Dispose();

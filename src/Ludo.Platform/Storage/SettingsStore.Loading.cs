@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Ludo.Platform;
 
@@ -35,18 +34,35 @@ public sealed partial class SettingsStore
                 return;
         }
 
-        var dropped = new List<string>();
-        string rejected = Parse(read.Bytes, dropped);
-        if (rejected != null)
+        var file = SettingsFileReader.Read(read.Bytes);
+        if (file.Rejected != null)
         {
-            _ints.Clear();
-            _strings.Clear();
-            MoveAside(rejected);
+            MoveAside(file.Rejected);
+            return;
         }
-        else if (dropped.Count > 0)
+        if (file.Version > FormatVersion)
+            Log.Line($"Settings file {FilePath} is from a newer version ({file.Version}); reading what this version knows.");
+        foreach (var note in file.Notes) Log.Line($"Settings file {FilePath}: {note}.");
+        lock (_gate)
         {
-            CopyAside(read.Bytes, dropped);
+            foreach (var kv in file.Ints)
+            {
+                _ints[kv.Key] = kv.Value;
+                Note(new Change(ChangeKind.SetInt, kv.Key, kv.Value));
+            }
+            foreach (var kv in file.Strings)
+            {
+                // One key holds one value: a name stored both ways keeps its text, as it always has.
+                if (_ints.Remove(kv.Key))
+                {
+                    Note(new Change(ChangeKind.RemoveInt, kv.Key));
+                    file.Dropped.Add($"int '{JsonText.ForLog(kv.Key, 40)}', which is also stored as a string");
+                }
+                _strings[kv.Key] = kv.Value;
+                Note(new Change(ChangeKind.SetString, kv.Key, text: kv.Value));
+            }
         }
+        if (file.Dropped.Count > 0 || file.Damage.Count > 0) CopyAside(read.Bytes, file.Dropped, file.Damage);
     }
 
     /// <summary>The file is there but cannot be used: leave it exactly as it is and write nothing this run.</summary>
@@ -78,57 +94,6 @@ public sealed partial class SettingsStore
         {
             Log.Line($"Could not look for leftover temporary settings files next to {FilePath}: {e.Message}");
         }
-    }
-
-    /// <summary>Fills the store from the file's bytes. Returns why the whole file is rejected, or null; values
-    /// that are bad on their own are left out and named in <paramref name="dropped"/>.</summary>
-    string Parse(byte[] bytes, List<string> dropped)
-    {
-        try
-        {
-            var json = new ReadOnlyMemory<byte>(bytes);
-            if (json.Span.StartsWith("\uFEFF"u8)) json = json.Slice(3);
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty(VersionField, out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out int v) || v < 1)
-                return "no format version";
-            if (v > FormatVersion)
-                Log.Line($"Settings file {FilePath} is from a newer version ({v}); reading what this version knows.");
-
-            if (root.TryGetProperty(IntsField, out var ints))
-            {
-                if (ints.ValueKind != JsonValueKind.Object) dropped.Add("the ints, which are not an object");
-                else
-                    foreach (var p in ints.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n))
-                            _ints[JsonText.Clean(p.Name)] = n;
-                        else
-                            dropped.Add($"int '{JsonText.ForLog(p.Name, 40)}', which is not a whole number in range");
-                    }
-            }
-            if (root.TryGetProperty(StringsField, out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) dropped.Add("the strings, which are not an object");
-                else
-                    foreach (var p in strings.EnumerateObject())
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.String)
-                        {
-                            dropped.Add($"string '{JsonText.ForLog(p.Name, 40)}', which is not a string");
-                            continue;
-                        }
-                        string key = JsonText.Clean(p.Name);
-                        _ints.Remove(key);
-                        _strings[key] = JsonText.Clean(p.Value.GetString());
-                    }
-            }
-            return null;
-        }
-        catch (JsonException e) { return "not valid JSON (" + e.Message + ")"; }
-        catch (Exception e) { return e.Message; }
     }
 
     /// <summary>The whole file is unusable: move it aside untouched and start from defaults.</summary>
@@ -164,10 +129,14 @@ public sealed partial class SettingsStore
         }
     }
 
-    /// <summary>Some values were bad: keep the good ones, and a copy of the file as it was before the next save
-    /// replaces it.</summary>
-    void CopyAside(byte[] original, List<string> dropped)
+    /// <summary>Some values were bad, or the file's layout was damaged: keep every value that could be read, and a
+    /// copy of the file as it was before the next save replaces it.</summary>
+    void CopyAside(byte[] original, List<string> dropped, List<string> damage)
     {
+        for (int i = 0; i < damage.Count && i < DroppedValuesLogged; i++)
+            Log.Line($"Settings file {FilePath} is damaged: {damage[i]}.");
+        if (damage.Count > DroppedValuesLogged)
+            Log.Line($"Settings file {FilePath} is damaged in {damage.Count - DroppedValuesLogged} more ways.");
         for (int i = 0; i < dropped.Count && i < DroppedValuesLogged; i++)
             Log.Line($"Settings file {FilePath}: left out {dropped[i]}.");
         if (dropped.Count > DroppedValuesLogged)

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Ludo.Platform;
 
 /// <summary>
@@ -13,12 +11,20 @@ namespace Ludo.Platform;
 /// is read (a pipe, a device or a folder in its place is not opened for reading). A file that is not a settings
 /// file, or is over the limit, is moved aside (<c>settings.json.corrupt-&lt;UTC time&gt;</c>) and the store starts
 /// from defaults. A file with some bad values keeps every good one; the bad ones are left out, each with a log
-/// line, and a copy of the file as it was is put aside under the same kind of name. A file that is there but
+/// line, and a copy of the file as it was is put aside under the same kind of name. Damage to the file's layout
+/// (a section written twice, under a damaged name, or missing; see <see cref="SettingsFileReader"/>) is treated the
+/// same way: every value that can still be read is kept, and so is a copy. A file that is there but
 /// cannot be read at all (no permission, a read error, a folder, pipe or device in its place) is left exactly as
 /// it is and the store saves nothing this run, so the next run, once the file can be read, finds it whole.</para>
 /// <para><see cref="Save"/> writes a temporary file of its own next to the file, flushes it to the disk, renames it
 /// over the old one and, on Linux, flushes the folder, so a crash, a kill or a power cut leaves either the old file
-/// or the new one. Temporary files left by a crash are removed when the next run loads.</para>
+/// or the new one. Temporary files left by a crash are removed when the next run loads. A store made with
+/// <see cref="SettingsWrites.InBackground"/> (the game's own) does that work off the calling thread, so a save never
+/// holds up a frame however large the file: <see cref="Save"/> notes what changed since the last one (in time
+/// proportional to the changes, not to the file) and returns; a writer puts the newest state on the disk, one save
+/// after another in the order they were made, a newer one taking the place of any still waiting.
+/// <see cref="Flush"/> waits for it, and <see cref="Dispose"/> (the game's quit) waits for the last save before
+/// letting go of the file, as does the end of the process.</para>
 /// <para>The first store on a file holds a lock on it (<c>settings.json.lock</c>) for the life of the process. A
 /// second copy of the game started on the same data folder reads the settings but never saves, says so once in
 /// the log and in <see cref="Problem"/>. The system drops the lock with its process however that ends, so a
@@ -32,29 +38,36 @@ public sealed partial class SettingsStore : IDisposable
     /// <summary>The largest settings file read or written: 16 MB.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
-    const string VersionField = "version", IntsField = "ints", StringsField = "strings";
-
     readonly object _gate = new();
     readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     readonly SettingsDisk _disk;
     readonly object _saveGate;
     SettingsLock.Lease _lease;
-    bool _holdsLock, _canSave = true, _dirty;
+    bool _holdsLock, _canSave = true;
     SettingsProblem _problem;
-    string _lastSaveFailure;
 
     /// <param name="filePath">The settings file; null for <c>settings.json</c> in the data folder.</param>
-    public SettingsStore(string filePath) : this(filePath, SettingsDisk.Real) { }
+    /// <param name="writes">Where saves are written: on the thread that calls <see cref="Save"/> (the file is on the
+    /// disk when it returns), or in the background.</param>
+    public SettingsStore(string filePath, SettingsWrites writes = SettingsWrites.OnCallingThread)
+        : this(filePath, SettingsDisk.Real, writes) { }
 
-    internal SettingsStore(string filePath, SettingsDisk disk)
+    internal SettingsStore(string filePath, SettingsDisk disk, SettingsWrites writes = SettingsWrites.OnCallingThread)
     {
         _disk = disk ?? SettingsDisk.Real;
+        Writes = writes;
         FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.File(DefaultFileName));
         TakeLock();
         _saveGate = _lease?.SaveGate ?? new object();
+        // A store of this process still writing the same file finishes first, so this one reads what it saved.
+        FlushOthersOn(FilePath);
         Load();
+        SettleAfterLoad();
     }
+
+    /// <summary>Where this store's saves are written.</summary>
+    public SettingsWrites Writes { get; }
 
     public string FilePath { get; }
 
@@ -66,8 +79,9 @@ public sealed partial class SettingsStore : IDisposable
     /// <summary>The lock file held while this store may save.</summary>
     public string LockFilePath => FilePath + SettingsLock.Suffix;
 
-    /// <summary>True when there are changes <see cref="Save"/> has not written yet.</summary>
-    public bool HasUnsavedChanges { get { lock (_gate) return _dirty; } }
+    /// <summary>True when there are changes that are not on the disk yet: not saved, saved but still being written in
+    /// the background, or saved and failed.</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return _changes != _saved; } }
 
     /// <summary>False when this store never writes its file this run: another copy of the game holds it, or the
     /// file could not be read and is being left as it is.</summary>
@@ -106,9 +120,9 @@ public sealed partial class SettingsStore : IDisposable
         lock (_gate)
         {
             if (_ints.TryGetValue(key, out int old) && old == value) return;
-            _strings.Remove(key);
+            if (_strings.Remove(key)) Note(new Change(ChangeKind.RemoveString, key));
             _ints[key] = value;
-            _dirty = true;
+            Note(new Change(ChangeKind.SetInt, key, value));
         }
     }
 
@@ -129,9 +143,9 @@ public sealed partial class SettingsStore : IDisposable
         lock (_gate)
         {
             if (_strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal)) return;
-            _ints.Remove(key);
+            if (_ints.Remove(key)) Note(new Change(ChangeKind.RemoveInt, key));
             _strings[key] = value;
-            _dirty = true;
+            Note(new Change(ChangeKind.SetString, key, text: value));
         }
     }
 
@@ -148,7 +162,8 @@ public sealed partial class SettingsStore : IDisposable
         key = JsonText.Clean(key);
         lock (_gate)
         {
-            if (_ints.Remove(key) | _strings.Remove(key)) _dirty = true;
+            if (_ints.Remove(key)) Note(new Change(ChangeKind.RemoveInt, key));
+            if (_strings.Remove(key)) Note(new Change(ChangeKind.RemoveString, key));
         }
     }
 
@@ -159,79 +174,39 @@ public sealed partial class SettingsStore : IDisposable
             if (_ints.Count == 0 && _strings.Count == 0) return;
             _ints.Clear();
             _strings.Clear();
-            _dirty = true;
+            Note(new Change(ChangeKind.Clear, null));
         }
     }
 
-    /// <summary>Writes the store to its file when something changed since the last good save. Failures are
+    /// <summary>Writes the store to its file when something changed since the last good save: at once, or, for a
+    /// store that writes <see cref="SettingsWrites.InBackground"/>, by handing the changes to its writer (then this
+    /// returns at once and <see cref="HasUnsavedChanges"/> stays true until the file is on the disk). Failures are
     /// logged (once while the same failure repeats) and leave the changes pending, so a later save tries again.
     /// Does nothing while <see cref="CanSave"/> is false.</summary>
     public void Save()
     {
-        lock (_gate)
-        {
-            if (!_dirty || !_canSave) return;
-            byte[] bytes = Serialize();
-            if (bytes.Length > MaxFileBytes)
-            {
-                ReportSaveFailure($"Settings were not saved to {FilePath}: they came to {bytes.Length} bytes, over the " +
-                                  $"{MaxFileBytes} byte limit; the last saved file is kept.", SettingsProblem.TooLargeToSave);
-                return;
-            }
-            lock (_saveGate)
-            {
-                try
-                {
-                    _disk.Replace(FilePath, bytes);
-                }
-                catch (Exception e)
-                {
-                    ReportSaveFailure($"Settings could not be saved to {FilePath}: {e.Message}", SettingsProblem.CannotWrite);
-                    return;
-                }
-            }
-            _dirty = false;
-            if (_lastSaveFailure != null) Log.Line($"Settings saved to {FilePath} again.");
-            _lastSaveFailure = null;
-            if (_problem is SettingsProblem.CannotWrite or SettingsProblem.TooLargeToSave) _problem = SettingsProblem.None;
-        }
+        if (!HandOver()) return;
+        if (Writes == SettingsWrites.OnCallingThread) WritePending();
+        else StartWriter();
     }
 
-    void ReportSaveFailure(string line, SettingsProblem problem)
-    {
-        if (line != _lastSaveFailure) Log.Line(line);
-        _lastSaveFailure = line;
-        Raise(problem);
-    }
+    /// <summary>Waits until every save made so far has been written (or has failed). Returns at once for a store
+    /// that writes on the calling thread.</summary>
+    public void Flush() => WaitForWriter(Timeout.Infinite);
 
-    /// <summary>Releases the lock on the file; the store saves nothing afterwards. A store that is never disposed
-    /// keeps the lock until its process ends.</summary>
+    /// <summary>Waits for the last save to reach the disk, then releases the lock on the file; the store saves
+    /// nothing afterwards. A store that is never disposed keeps the lock until its process ends (whose end also
+    /// waits, for a while, for a save still being written).</summary>
     public void Dispose()
     {
+        Flush();
         lock (_gate)
         {
             _canSave = false;
+            _pending.Clear();
             _lease?.Dispose();
             _lease = null;
         }
-    }
-
-    byte[] Serialize()
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber(VersionField, FormatVersion);
-            w.WriteStartObject(IntsField);
-            foreach (var kv in _ints) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject(StringsField);
-            foreach (var kv in _strings) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
     }
 
     // ---- the lock ----

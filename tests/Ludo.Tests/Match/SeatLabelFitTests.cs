@@ -46,7 +46,8 @@ public sealed class SeatLabelFitTests
     public void A_long_name_from_a_saved_match_ends_in_an_ellipsis_inside_the_label()
     {
         using var m = new MatchFixture();
-        string stored = "Bartholomew-Alexander Fitzgerald-Montgo 1"; // longer than any field takes: read from the file
+        // The widest name the field lets a player type (16 capital Ws), read back from the file.
+        string stored = "WWWWWWWWWWWWWWWW 1";
         m.Save(0, new[] { "HUMAN -1 -1 -1 -1 ", "AI -1 -1 -1 -1 ", "", "" }, new[] { stored, null, null, null });
         m.Game.LoadLocalGame();
         m.Host.Step(5);
@@ -55,7 +56,7 @@ public sealed class SeatLabelFitTests
         var (lines, box, _) = LaidOut(seat);
         var line = Assert.Single(lines);
         Assert.True(line.Width <= box.Width + 0.01f);
-        Assert.StartsWith("Bartholomew", seat.NameText.ShownValue);
+        Assert.StartsWith("WWW", seat.NameText.ShownValue);
         Assert.EndsWith(TextLayout.Ellipsis, seat.NameText.ShownValue);
     }
 }
