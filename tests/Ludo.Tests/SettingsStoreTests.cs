@@ -367,9 +367,7 @@ public class SettingsStoreTests
     }
 
     [Theory]
-    [InlineData("\uFEFF{\"version\":1,\"ints\":{\"Coins\":12}}")]                 // saved by an editor with a BOM
-    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"note\":[1,{}]}")]      // a field this version does not know
-    [InlineData("{\"version\":2,\"ints\":{\"Coins\":12},\"floats\":{\"x\":1.5}}")] // a newer game's file
+    [InlineData("\uFEFF{\"version\":1,\"ints\":{\"Coins\":12},\"strings\":{}}")]    // saved by an editor with a BOM
     [InlineData("{ \"strings\" : {}, \"ints\" : { \"Coins\" : 12 }, \"version\" : 1 }")]
     public void Files_that_differ_only_in_harmless_ways_still_load(string contents)
     {
@@ -380,5 +378,24 @@ public class SettingsStoreTests
         Assert.Empty(CorruptCopies(d));
         Assert.True(File.Exists(SettingsPath(d)));
         Assert.Null(s.Problem);
+    }
+
+    /// <summary>What this version does not keep (a member it does not know, a newer game's section) would be gone
+    /// after the next save, and a missing section may be one that was lost: every value that can be read still loads,
+    /// and the file is kept aside byte for byte first.</summary>
+    [Theory]
+    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12},\"strings\":{},\"note\":[1,{}]}")]     // a field this version does not know
+    [InlineData("{\"version\":2,\"ints\":{\"Coins\":12},\"strings\":{},\"floats\":{\"x\":1.5}}")] // a newer game's file
+    [InlineData("{\"version\":1,\"ints\":{\"Coins\":12}}")]                                  // the strings left out
+    public void Files_with_members_this_version_does_not_keep_still_load_and_are_kept_aside(string contents)
+    {
+        using var d = new TempDataDir();
+        var bytes = new UTF8Encoding(false).GetBytes(contents);
+        File.WriteAllBytes(SettingsPath(d), bytes);
+        var s = new SettingsStore(null);
+        Assert.Equal(12, s.GetInt("Coins"));
+        Assert.Equal(SettingsProblem.PartlySetAside, s.ProblemKind);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));
+        Assert.True(File.Exists(SettingsPath(d)));
     }
 }

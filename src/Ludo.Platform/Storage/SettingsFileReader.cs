@@ -13,10 +13,9 @@ namespace Ludo.Platform;
 /// (<see cref="Dropped"/>). Damage to the file's layout is named in <see cref="Damage"/>: a top-level member written
 /// more than once (the values of every copy are read, a later one winning), an object under a name this version does
 /// not know (when its name is a damaged "ints" or "strings" and that section is missing, it is read as that
-/// section, also in a file from a newer version), and, in a file laid out exactly as the game writes its own, a
-/// missing section or any member that does not belong. A file in another layout (made or edited by hand) may leave a
-/// section out or carry a note of its own; a file from a newer version may hold members this one does not know, and
-/// leave some out.</para>
+/// section, also in a file from a newer version), a missing section, and any other member this version does not
+/// keep. The next save would drop such a member, so whoever made the file (a newer version of the game, a hand that
+/// edited it, a damaged disk) gets a byte-identical copy kept aside, as for any other damage.</para>
 /// </summary>
 internal sealed class SettingsFileReader
 {
@@ -63,12 +62,11 @@ internal sealed class SettingsFileReader
     {
         var file = new SettingsFileReader();
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-        bool ownLayout = bytes.StartsWith("{\n  \"version\": "u8) || bytes.StartsWith("{\r\n  \"version\": "u8);
         var masked = new List<int>();
         byte[] mended = MaskBrokenText(bytes, masked);
         try
         {
-            file.ReadMembers(mended ?? bytes, masked, ownLayout);
+            file.ReadMembers(mended ?? bytes, masked);
         }
         catch (JsonException e)
         {
@@ -82,7 +80,7 @@ internal sealed class SettingsFileReader
         return file;
     }
 
-    void ReadMembers(ReadOnlySpan<byte> json, List<int> masked, bool ownLayout)
+    void ReadMembers(ReadOnlySpan<byte> json, List<int> masked)
     {
         var reader = new Utf8JsonReader(json);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -157,18 +155,15 @@ internal sealed class SettingsFileReader
             Damage.Add($"the strings are under the name '{JsonText.ForLog(stringsUnder.Name, 40)}'");
             strings.AddRange(stringsUnder.Entries);
         }
-        if (!newer && ownLayout)
-        {
-            if (!hasInts && intsUnder == null) Damage.Add("it has no ints");
-            if (!hasStrings && stringsUnder == null) Damage.Add("it has no strings");
-        }
+        if (!hasInts && intsUnder == null) Damage.Add("it has no ints");
+        if (!hasStrings && stringsUnder == null) Damage.Add("it has no strings");
         foreach (var m in members)
         {
-            if (m.Name is VersionField or IntsField or StringsField || m == intsUnder || m == stringsUnder || newer) continue;
+            if (m.Name is VersionField or IntsField or StringsField || m == intsUnder || m == stringsUnder) continue;
             string quoted = JsonText.ForLog(m.Name, 40);
-            if (m.IsObject) Damage.Add($"it holds an object '{quoted}' that this version does not know (its values are not read)");
-            else if (ownLayout) Damage.Add($"it holds a member '{quoted}' that does not belong in it");
-            else Notes.Add($"ignored the member '{quoted}', which this version does not know");
+            string whose = newer ? $" (the file is from a newer version, {ver})" : "";
+            if (m.IsObject) Damage.Add($"it holds an object '{quoted}' that this version does not know (its values are not read){whose}");
+            else Damage.Add($"it holds a member '{quoted}' that does not belong in it{whose}");
         }
 
         TakeInts(ints);

@@ -139,8 +139,8 @@ public class SettingsPanelTests
 
     [Theory]
     [InlineData("{ this is not a preferences file", true)]
-    [InlineData("{\"version\":1,\"ints\":{\"musicVolume\":250,\"effectsVolume\":-5,\"fullScreen\":7,\"seatShapes\":2,\"fastForwardSpeed\":3}}", false)]
-    [InlineData("{\"version\":1,\"strings\":{\"musicVolume\":\"loud\",\"fastForwardSpeed\":\"8\"}}", false)]
+    [InlineData("{\"version\":1,\"ints\":{\"musicVolume\":250,\"effectsVolume\":-5,\"fullScreen\":7,\"seatShapes\":2,\"fastForwardSpeed\":3},\"strings\":{}}", false)]
+    [InlineData("{\"version\":1,\"ints\":{},\"strings\":{\"musicVolume\":\"loud\",\"fastForwardSpeed\":\"8\"}}", false)]
     public void A_broken_preferences_file_falls_back_to_the_defaults_and_leaves_the_settings_alone(string text, bool setAside)
     {
         using var dir = new TempDataDir();
