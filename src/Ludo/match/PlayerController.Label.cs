@@ -46,6 +46,10 @@ public sealed class LastRollLabels : Component
 
     int _seen = -1;
     MatchRecord _match;
+    /// <summary>The seat whose throw is in the air: the die spins for a second with no value, and the seat that threw
+    /// it is the one in turn then. A throw with no move passes the turn in the very step the die lands, so the seat
+    /// in turn when the value is first seen may already be the next one.</summary>
+    PlayerController _thrower;
 
     public override void LateUpdate()
     {
@@ -55,14 +59,17 @@ public sealed class LastRollLabels : Component
             // A new match (or none): no roll of it has been seen yet.
             _match = Game._MatchRecord;
             _seen = Game._DiceNumber;
+            _thrower = null;
             HideAll();
             return;
         }
         int value = Game._DiceNumber;
+        if (value < 1) _thrower = Game._CurrentPlayer;
         if (value == _seen) return;
         _seen = value;
         HideAll();
-        if (value >= 1 && value <= 6) Game._CurrentPlayer?.LastRollFace?.Show(value);
+        if (value >= 1 && value <= 6) (_thrower ?? Game._CurrentPlayer)?.LastRollFace?.Show(value);
+        _thrower = null;
     }
 
     void HideAll()

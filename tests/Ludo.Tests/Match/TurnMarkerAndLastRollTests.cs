@@ -158,4 +158,17 @@ public sealed class TurnMarkerAndLastRollTests
         }
         finally { Log.Quiet = false; }
     }
+
+    [Fact]
+    public void A_throw_with_no_move_shows_beside_the_seat_that_threw_it_though_the_turn_passes_as_it_lands()
+    {
+        using var m = new MatchFixture();
+        // The computer in seat 1 needs a 1 for its last piece and throws a 5: no move, and the turn passes at once.
+        m.Save(0, new[] { "AI 43 -1 -1 -1 ", "", "HUMAN -1 -1 -1 -1 ", "" }, new[] { null, null, "Player 3", null });
+        m.Dice(5);
+        m.Game.LoadLocalGame();
+        m.RunUntil(() => m.Game._CurrentPlayer == m.Seat(3), 10, "the human's turn");
+        m.Host.Step(1);
+        Assert.Equal(new[] { 5, 0, 0, 0 }, Faces(m));
+    }
 }
