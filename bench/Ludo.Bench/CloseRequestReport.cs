@@ -22,10 +22,10 @@ public static class CloseRequestReport
             Console.Error.WriteLine("No display: start one (Xvfb :99 -screen 0 1280x720x24 &) and set DISPLAY.");
             return 2;
         }
-        string game = Option(args, "--game") ?? Path.Combine(FindRepoRoot(), "src/Ludo/bin/Release/net10.0/Ludo");
-        int runs = int.TryParse(Option(args, "--runs"), out int r) && r > 0 ? r : 100;
-        int seed = int.TryParse(Option(args, "--seed"), out int s) ? s : Environment.TickCount;
-        double maxWait = double.TryParse(Option(args, "--max-wait"), System.Globalization.CultureInfo.InvariantCulture, out double m) && m >= 0 ? m : 2.0;
+        string game = BenchArgs.Option(args, "--game") ?? Path.Combine(BenchArgs.RepoRoot(), "src/Ludo/bin/Release/net10.0/Ludo");
+        int runs = int.TryParse(BenchArgs.Option(args, "--runs"), out int r) && r > 0 ? r : 100;
+        int seed = int.TryParse(BenchArgs.Option(args, "--seed"), out int s) ? s : Environment.TickCount;
+        double maxWait = double.TryParse(BenchArgs.Option(args, "--max-wait"), System.Globalization.CultureInfo.InvariantCulture, out double m) && m >= 0 ? m : 2.0;
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"Not built: {game} (dotnet build -c Release first, or name it with --game).");
@@ -120,18 +120,5 @@ public static class CloseRequestReport
         if (lines.Length == 0 || !lines[^1].Contains("\"Game Close\"", StringComparison.Ordinal))
             return "the quit callbacks did not run (no \"Game Close\" event at the end of the analytics file)";
         return null;
-    }
-
-    static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ludo.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
-
-    static string Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -24,10 +24,10 @@ public static unsafe class StartupReport
             Console.Error.WriteLine("No display: start one (Xvfb :99 -screen 0 1280x720x24 &) and set DISPLAY.");
             return 2;
         }
-        var root = FindRepoRoot();
-        string game = Option(args, "--game") ?? Path.Combine(root, "src/Ludo/bin/Release/net10.0/Ludo");
-        string bare = Option(args, "--bare") ?? Path.Combine(root, "bench/Ludo.BareWindow/bin/Release/net10.0/Ludo.BareWindow");
-        int rounds = int.TryParse(Option(args, "--runs"), out int r) && r > 0 ? r : 21;
+        var root = BenchArgs.RepoRoot();
+        string game = BenchArgs.Option(args, "--game") ?? Path.Combine(root, "src/Ludo/bin/Release/net10.0/Ludo");
+        string bare = BenchArgs.Option(args, "--bare") ?? Path.Combine(root, "bench/Ludo.BareWindow/bin/Release/net10.0/Ludo.BareWindow");
+        int rounds = int.TryParse(BenchArgs.Option(args, "--runs"), out int r) && r > 0 ? r : 21;
         foreach (var exe in new[] { game, bare })
             if (!File.Exists(exe))
             {
@@ -158,18 +158,6 @@ public static unsafe class StartupReport
         }
     }
 
-    static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Ludo.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? Directory.GetCurrentDirectory();
-    }
-
-    static string Option(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     [DllImport("libc")]
     static extern int posix_spawn_file_actions_init(byte* actions);

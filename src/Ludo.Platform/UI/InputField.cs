@@ -239,7 +239,7 @@ public class InputField : Selectable
     }
 
     /// <summary>A character the text may ever hold: no control, formatting, surrogate, private or unassigned characters.</summary>
-    static bool Printable(char c)
+    public static bool Printable(char c)
     {
         switch (char.GetUnicodeCategory(c))
         {

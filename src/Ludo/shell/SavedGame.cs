@@ -149,26 +149,9 @@ public sealed class SavedGame
         Span<char> kept = stackalloc char[MainScene.NameLength];
         int length = 0;
         for (int i = 0; i < name.Length && length < kept.Length; i++)
-            if (Typable(name[i])) kept[length++] = name[i];
+            if (InputField.Printable(name[i])) kept[length++] = name[i];
         if (length == 0) return EmptyFieldName + seat;
         if (length == name.Length && space >= 0 && stored.AsSpan(space + 1).SequenceEqual(seat)) return stored;
         return string.Concat(kept[..length], " ", seat);
-    }
-
-    /// <summary>A character the name field takes (the basic plane's printable characters).</summary>
-    static bool Typable(char c)
-    {
-        switch (char.GetUnicodeCategory(c))
-        {
-            case UnicodeCategory.Control:
-            case UnicodeCategory.Format:
-            case UnicodeCategory.Surrogate:
-            case UnicodeCategory.PrivateUse:
-            case UnicodeCategory.OtherNotAssigned:
-            case UnicodeCategory.LineSeparator:
-            case UnicodeCategory.ParagraphSeparator:
-                return false;
-        }
-        return true;
     }
 }
