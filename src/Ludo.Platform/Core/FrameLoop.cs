@@ -28,6 +28,8 @@ public sealed partial class Runtime
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of host time.</summary>
     public void Frame(float realDelta)
     {
+        using var current = MakeCurrent();
+
         // 1. the frame's time
         int steps = Clock.BeginFrame(realDelta);
 

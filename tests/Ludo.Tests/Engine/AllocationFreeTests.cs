@@ -12,7 +12,7 @@ public class AllocationFreeTests
     public void A_log_line_from_an_interpolated_string_reads_as_string_formatting_would_and_allocates_nothing()
     {
         using var t = new TestHost();
-        Log.Quiet = true;
+        t.Host.Log.Quiet = true;
         try
         {
             var pos = new Vector3(1.234f, -0.5f, 17f);
@@ -28,14 +28,14 @@ public class AllocationFreeTests
             Assert.Equal("Move: " + PieceController.Fmt(pos) + " of Piece 3, 99", lines[^1]);
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { t.Host.Log.Quiet = false; }
     }
 
     [Fact]
     public void A_very_long_interpolated_line_is_written_whole()
     {
         using var t = new TestHost();
-        Log.Quiet = true;
+        t.Host.Log.Quiet = true;
         try
         {
             var longPart = new string('x', 5000);
@@ -43,7 +43,7 @@ public class AllocationFreeTests
             Log.Reset();
             Assert.Equal($"start {longPart} 3.5 end", File.ReadAllLines(Path.Combine(t.DataDir, Log.FileName))[0]);
         }
-        finally { Log.Quiet = false; }
+        finally { t.Host.Log.Quiet = false; }
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class AllocationFreeTests
     {
         using var b = new BoardFixture();
         b.Playing(1, 2);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var piece = b.Place(1, 1, 0);
@@ -191,7 +191,7 @@ public class AllocationFreeTests
             Assert.True(frames > 300, $"only {frames} frames measured");
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 
     /// <summary>Moves a piece <paramref name="steps"/> squares on and returns the bytes allocated (by this thread) in
@@ -298,7 +298,7 @@ public class AllocationFreeTests
         GameSounds.Shared.WaitForMusic(); // the music plays on, track after track, as in the game
         using var b = new BoardFixture();
         b.Playing(1, 2, 3);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var driver = new SceneObject(b.Runtime, "Move Driver").AddComponent<MoveDriver>();
@@ -333,6 +333,6 @@ public class AllocationFreeTests
             Assert.Equal(onBoard + driver.Placed - placed, driver.Captured - captured);
             Assert.True(total == 0, $"{total} bytes in {Frames} frames; " + string.Join(", ", allocating));
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 }

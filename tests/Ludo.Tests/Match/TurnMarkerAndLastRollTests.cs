@@ -140,7 +140,7 @@ public sealed class TurnMarkerAndLastRollTests
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
-        Log.Quiet = true;
+        m.Host.Log.Quiet = true;
         try
         {
             // Once round first, so that every path has run.
@@ -156,7 +156,7 @@ public sealed class TurnMarkerAndLastRollTests
             Assert.Equal(160, frames);
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { m.Host.Log.Quiet = false; }
     }
 
     [Fact]

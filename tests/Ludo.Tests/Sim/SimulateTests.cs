@@ -5,6 +5,7 @@ namespace Ludo.Tests.Sim;
 
 /// <summary><c>--simulate</c> through the program's entry point: a seed gives the same table every time, in this
 /// process and shared among worker processes; arguments it cannot run give one line and exit code 2.</summary>
+[Collection(GameProcesses.Name)]
 public class SimulateTests
 {
     /// <summary>Runs the program's entry point with standard output and error caught.</summary>
