@@ -22,11 +22,10 @@ public static class Log
     /// quiet one by one (<see cref="LogFile.Quiet"/>).</summary>
     public static bool Quiet;
 
-    [ThreadStatic] static LogFile t_current;
     static LogFile _process;
 
     /// <summary>The log a line written on this thread goes to now; null when it goes to standard error only.</summary>
-    public static LogFile Current => t_current ?? Volatile.Read(ref _process);
+    public static LogFile Current => ThreadCurrent.Peek?.Log ?? Volatile.Read(ref _process);
 
     /// <summary>
     /// The log of lines written on threads that run no game of their own (the window host's workers: fonts, raylib's
@@ -44,33 +43,28 @@ public static class Log
     /// runtime exists, and what a settings store's writer does with the log of the store's maker.</summary>
     public static Scope Use(LogFile log)
     {
-        var before = t_current;
-        if (log != null) t_current = log;
-        return new Scope(before);
+        if (log == null) return default;
+        var mine = ThreadCurrent.Mine;
+        var scope = new Scope(mine);
+        mine.Log = log;
+        return scope;
     }
 
-    /// <summary>The thread's own log (not the process's), for scopes that set it back.</summary>
-    internal static LogFile ThreadLog
-    {
-        get => t_current;
-        set => t_current = value;
-    }
-
-    /// <summary>Ends a <see cref="Use"/>: the thread's log is again the one before it.</summary>
+    /// <summary>Ends a <see cref="Use"/>: the log of the thread that made it is again the one before it.</summary>
     public readonly struct Scope : IDisposable
     {
+        readonly ThreadCurrent _thread;
         readonly LogFile _before;
-        readonly bool _set;
 
-        internal Scope(LogFile before)
+        internal Scope(ThreadCurrent thread)
         {
-            _before = before;
-            _set = true;
+            _thread = thread;
+            _before = thread.Log;
         }
 
         public void Dispose()
         {
-            if (_set) t_current = _before;
+            if (_thread != null) _thread.Log = _before;
         }
     }
 

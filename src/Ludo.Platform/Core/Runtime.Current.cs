@@ -11,50 +11,49 @@ namespace Ludo.Platform;
 /// </summary>
 public sealed partial class Runtime
 {
-    [ThreadStatic] static Runtime t_current;
-
     // Values the game keeps per runtime (see RuntimeSlot); grown as slots are first set.
     object[] _slots = Array.Empty<object>();
 
     /// <summary>The runtime running on this thread, or null.</summary>
-    public static Runtime Current => t_current;
+    public static Runtime Current => ThreadCurrent.Peek?.Runtime;
 
     /// <summary>True once <see cref="Dispose"/> has begun.</summary>
     public bool IsDisposed => _disposed;
 
     /// <summary>Makes this runtime (and its services' log, when it has one) current on the calling thread until the
-    /// scope is disposed, which puts back what was current before. Allocates nothing.</summary>
+    /// scope is disposed, which puts back what was current before. Allocates nothing, and costs two reads when the
+    /// runtime is current already (a frame of a host that keeps its runtime current: every frame).</summary>
     public CurrentScope MakeCurrent()
     {
-        var scope = new CurrentScope(t_current, Log.ThreadLog);
-        t_current = this;
+        var mine = ThreadCurrent.Mine;
         var log = Services.Log;
-        if (log != null) Log.ThreadLog = log;
+        if (mine.Runtime == this && (log == null || log == mine.Log)) return default;
+        var scope = new CurrentScope(mine);
+        mine.Runtime = this;
+        if (log != null) mine.Log = log;
         return scope;
     }
 
     /// <summary>What was current on a thread before <see cref="MakeCurrent"/>; disposing it puts that back.</summary>
     public readonly struct CurrentScope : IDisposable
     {
+        readonly ThreadCurrent _thread;
         readonly Runtime _runtime;
         readonly LogFile _log;
-        readonly bool _set;
 
-        internal CurrentScope(Runtime runtime, LogFile log)
+        internal CurrentScope(ThreadCurrent thread)
         {
-            _runtime = runtime;
-            _log = log;
-            _set = true;
+            _thread = thread;
+            _runtime = thread.Runtime;
+            _log = thread.Log;
         }
 
-        /// <summary>The runtime that was current before, or null.</summary>
-        public Runtime Before => _runtime;
-
+        /// <summary>Puts back, on the thread that made the scope, what was current there before it.</summary>
         public void Dispose()
         {
-            if (!_set) return;
-            t_current = _runtime;
-            Log.ThreadLog = _log;
+            if (_thread == null) return;
+            _thread.Runtime = _runtime;
+            _thread.Log = _log;
         }
     }
 

@@ -58,8 +58,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/>.</summary>
     public void Step(int frames = 1)
     {
-        using var current = Runtime.MakeCurrent();
-        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) Runtime.Frame(FrameTime); // each frame makes its runtime current
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of host time have passed.</summary>
