@@ -16,10 +16,13 @@ public static class QuickReport
         Measure("board scene, pieces hopping", BoardFrameBench.BuildScene(), 3000);
         Measure("board scene, pieces hopping and capturing", BoardFrameBench.BuildScene(captures: true), 3000);
         Measure("board scene, a human choosing a piece (pulses, key numbers)", ChoosingFrameBench.BuildScene(), 3000);
+        // The keys go down the panels to the match's keys, which take them and do nothing with this one.
+        Measure("board scene, a human choosing, a key the game gives no meaning pressed every frame", ChoosingFrameBench.BuildScene(), 3000,
+            h => h.PressKey(Key.G));
         return 0;
     }
 
-    static void Measure(string name, HeadlessHost host, int frames)
+    static void Measure(string name, HeadlessHost host, int frames, Action<HeadlessHost> everyFrame = null)
     {
         using (host)
         {
@@ -29,6 +32,7 @@ public static class QuickReport
             long methods = -1;
             while (settle.Elapsed.TotalSeconds < 2 || lastChange.Elapsed.TotalSeconds < 0.5)
             {
+                everyFrame?.Invoke(host);
                 host.Step(10);
                 long m = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
                 if (m != methods) { methods = m; lastChange.Restart(); }
@@ -39,6 +43,7 @@ public static class QuickReport
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
+                everyFrame?.Invoke(host);
                 long before = GC.GetTotalAllocatedBytes(precise: true);
                 host.Step(1);
                 long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;

@@ -70,7 +70,8 @@ public static partial class MainScene
         gc._LoginPanel = refs.LoginPanel;
         gc._MultiPanel = refs.MultiPanel;
         gc._PauseButton = refs.PauseButton;
-        gc._LocalBackButton = refs.LocalBackButton.SceneObject;
+        refs.LocalPanel.AddComponent<MenuBackKey>().BackButton = refs.LocalBackButton.SceneObject;
+        refs.Canvas.SceneObject.AddComponent<MatchKeys>().Game = gc;
         gc._PlayerPanels = refs.SeatRows;
         gc._QuestionPanelController = refs.Question;
     }

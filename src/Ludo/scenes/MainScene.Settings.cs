@@ -54,7 +54,7 @@ public static partial class MainScene
         refs.SettingsButton = open;
 
         gc._SettingsPanel = refs.SettingsPanel;
-        gc._SettingsBackButton = refs.SettingsBackButton.SceneObject;
+        refs.SettingsPanel.AddComponent<MenuBackKey>().BackButton = refs.SettingsBackButton.SceneObject;
     }
 
     /// <summary>The » button under the pause button, with its key under it; hidden until a computer seat is to move.</summary>
