@@ -214,9 +214,14 @@ public sealed class RoutineRunner
     /// <summary>Number of routines alive.</summary>
     public int Count => _all.Count;
 
+    /// <summary>How many routines have been asked to start so far, those refused on an inactive object too (a
+    /// measuring aid: a frame that starts a routine may allocate its iterator, any other frame allocates nothing).</summary>
+    public long Starts { get; private set; }
+
     internal Routine Start(Component owner, string name, IEnumerator body)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
+        Starts++;
         if (owner._destroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Line($"Routine {name ?? "unnamed"} not started: {owner.SceneObject.Name} is inactive");
