@@ -59,7 +59,7 @@ public sealed partial class GameController
                 var pos = fields[0].Position;
                 MovePiece(piece, pos);
                 Log.Line($"Move: ({pos.X:0.00}, {pos.Y:0.00}, {pos.Z:0.00})"); // as PieceController.Fmt, built without allocating
-                // A rival on the start square is captured as the hop lands.
+                // The capture check of the start square, a quarter of a second into the hop.
                 Invoke(nameof(CheckIfOccupied), CaptureCheckDelay);
                 yield return WaitHop;
                 _WaitingForInput = false;
@@ -159,7 +159,7 @@ public sealed partial class GameController
             if (seat == null) continue;
             foreach (var other in seat._Pieces)
             {
-                // Judged when the walk reaches it: a piece sent home a moment ago is on the square no more.
+                // Every other piece on the mover's square, judged when the walk comes to it.
                 if (other == null || !CheckIfSpaceOccupied(other, currentPiece)) continue;
                 other.Transform.ScaleToRecyclable(SquashScale, SquashDuration);
                 AudioManager.PlayCrushPieceSound();
