@@ -5,7 +5,8 @@ namespace Ludo.Bench;
 
 /// <summary>A fast measurement of the headless scenes: time per frame, and bytes allocated per frame in steady play
 /// (how many frames allocate nothing at all, and the average, which includes the frames where a move starts),
-/// counted on every thread of the process. Each scene first runs until the JIT has settled (no method compiled for
+/// counted on every thread of the process; and apart, the bytes of the frames that start no routine (the goal: none)
+/// and the most a frame that starts one allocated (a routine's iterator). Each scene first runs until the JIT has settled (no method compiled for
 /// half a second), so the time per frame is that of the optimised code.</summary>
 public static class QuickReport
 {
@@ -38,22 +39,31 @@ public static class QuickReport
                 if (m != methods) { methods = m; lastChange.Restart(); }
                 if (settle.Elapsed.TotalSeconds > 30) break;
             }
-            int zero = 0;
-            long total = 0, worst = 0;
+            int zero = 0, starting = 0;
+            long total = 0, worst = 0, steady = 0, worstStarting = 0;
+            var routines = host.Runtime.Routines;
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
                 everyFrame?.Invoke(host);
+                long starts = routines.Starts;
                 long before = GC.GetTotalAllocatedBytes(precise: true);
                 host.Step(1);
                 long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
                 total += bytes;
+                if (routines.Starts == starts) steady += bytes;
+                else
+                {
+                    starting++;
+                    worstStarting = Math.Max(worstStarting, bytes);
+                }
                 if (bytes == 0) zero++;
                 if (bytes > worst) worst = bytes;
             }
             sw.Stop();
             Console.WriteLine($"{name}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs per frame; " +
-                $"{zero * 100.0 / frames:0.0}% of frames allocate nothing; {(double)total / frames:0.0} bytes per frame on average; worst frame {worst} bytes");
+                $"{zero * 100.0 / frames:0.0}% of frames allocate nothing; {(double)total / frames:0.0} bytes per frame on average; worst frame {worst} bytes; " +
+                $"{steady} bytes in the {frames - starting} frames that start no routine; the {starting} that start one, at most {worstStarting} bytes");
         }
     }
 }
