@@ -22,15 +22,18 @@ public sealed class Flow
         public readonly RectTransform Widget;
         public readonly Flow Nested;
         public readonly RectTransform[] Shared;
+        /// <summary>Whether the widgets that share a place keep their own places across the line.</summary>
+        public readonly bool KeepAcross;
         /// <summary>Room between this item and the one before it.</summary>
         public readonly float GapBefore;
 
-        public Item(RectTransform widget, Flow nested, RectTransform[] shared, float gapBefore)
+        public Item(RectTransform widget, Flow nested, RectTransform[] shared, float gapBefore, bool keepAcross = false)
         {
             Widget = widget;
             Nested = nested;
             Shared = shared;
             GapBefore = gapBefore;
+            KeepAcross = keepAcross;
         }
     }
 
@@ -100,22 +103,15 @@ public sealed class Flow
         return Push(new Item(null, nested, null, TakeGap()));
     }
 
-    /// <summary>Adds widgets that share one place along the line, each keeping its own place across it (its anchored
-    /// position across the line, measured from the flow's anchor): column headings that stand over the cells of the
-    /// rows below, say. The place is as long as the longest of them.</summary>
-    public Flow AddShared(params Component[] widgets)
-    {
-        ArgumentNullException.ThrowIfNull(widgets);
-        if (widgets.Length == 0) throw new ArgumentException("nothing to share the place", nameof(widgets));
-        var rects = new RectTransform[widgets.Length];
-        for (int i = 0; i < widgets.Length; i++)
-        {
-            var w = widgets[i] ?? throw new ArgumentException("a widget is missing", nameof(widgets));
-            rects[i] = Sized(w as RectTransform ?? w.GetComponent<RectTransform>()
-                ?? throw new ArgumentException($"{w.SceneObject.Name} has no rect transform to lay out", nameof(widgets)));
-        }
-        return Push(new Item(null, null, rects, TakeGap()));
-    }
+    /// <summary>Adds widgets that lie in one place, one over another (a picture on its plate, a swatch and the shape
+    /// shown in its stead): they share one place along the line, as long as the longest of them, and each stands
+    /// across the line as any item does.</summary>
+    public Flow AddOverlaid(params Component[] widgets) => Push(new Item(null, null, Rects(widgets), TakeGap(), keepAcross: false));
+
+    /// <summary>Adds widgets that share one place along the line, as long as the longest of them, each keeping its own
+    /// place across it (its anchored position across the line, measured from the flow's anchor): column headings
+    /// that stand over the cells of the rows below, say.</summary>
+    public Flow AddAbreast(params Component[] widgets) => Push(new Item(null, null, Rects(widgets), TakeGap(), keepAcross: true));
 
     /// <summary>Width and height of the whole line in canvas units.</summary>
     public Vector2 Size
@@ -152,6 +148,20 @@ public sealed class Flow
         float gap = _nextGap ?? Spacing;
         _nextGap = null;
         return gap;
+    }
+
+    static RectTransform[] Rects(Component[] widgets)
+    {
+        ArgumentNullException.ThrowIfNull(widgets);
+        if (widgets.Length == 0) throw new ArgumentException("no widgets to share the place", nameof(widgets));
+        var rects = new RectTransform[widgets.Length];
+        for (int i = 0; i < widgets.Length; i++)
+        {
+            var w = widgets[i] ?? throw new ArgumentException("a widget is missing", nameof(widgets));
+            rects[i] = Sized(w as RectTransform ?? w.GetComponent<RectTransform>()
+                ?? throw new ArgumentException($"{w.SceneObject.Name} has no rect transform to lay out", nameof(widgets)));
+        }
+        return rects;
     }
 
     static RectTransform Sized(RectTransform r)
@@ -195,8 +205,14 @@ public sealed class Flow
             else
                 foreach (var r in item.Shared)
                 {
-                    var own = r.AnchoredPosition;
-                    Put(r, anchor, _column ? new Vector2(own.X, centre.Y) : new Vector2(centre.X, own.Y));
+                    var at = centre;
+                    if (item.KeepAcross) at = _column ? new Vector2(r.AnchoredPosition.X, centre.Y) : new Vector2(centre.X, r.AnchoredPosition.Y);
+                    else
+                    {
+                        float across = lineStart + _align * (Across(size) - Across(r.SizeDelta)) + Across(r.SizeDelta) / 2;
+                        at = _column ? new Vector2(across, centre.Y) : new Vector2(centre.X, across);
+                    }
+                    Put(r, anchor, at);
                 }
             cursor += _column ? -along : along;
         }

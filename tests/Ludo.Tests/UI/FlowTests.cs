@@ -90,7 +90,7 @@ public sealed class FlowTests
     }
 
     [Fact]
-    public void Widgets_that_share_a_place_keep_their_own_place_across_the_line()
+    public void Widgets_abreast_share_a_place_along_the_line_and_keep_their_own_place_across_it()
     {
         using var t = new TestHost(1920, 1080);
         var canvas = UiKit.Canvas(t).Transform;
@@ -99,10 +99,25 @@ public sealed class FlowTests
         var right = Box(canvas, "right heading", 160, 50);
         left.AnchoredPosition = new Vector2(-300, 999);
         right.AnchoredPosition = new Vector2(250, -999);
-        Flow.Column(spacing: 10).At(Anchor.Centre, new Vector2(0, 100), Anchor.Top).Add(top).AddShared(left, right).Apply();
+        Flow.Column(spacing: 10).At(Anchor.Centre, new Vector2(0, 100), Anchor.Top).Add(top).AddAbreast(left, right).Apply();
         // The shared place is 50 high (the taller of the two); both stand on its middle, at their own x.
         AssertAt(960 - 300 - 50, 640 - 50 - 25 - 15, 100, 30, left);
         AssertAt(960 + 250 - 80, 640 - 50 - 50, 160, 50, right);
+    }
+
+    [Fact]
+    public void Overlaid_widgets_share_one_place_and_stand_on_its_middle()
+    {
+        using var t = new TestHost(1920, 1080);
+        var canvas = UiKit.Canvas(t).Transform;
+        var swatch = Box(canvas, "swatch", 36, 36);
+        var shape = Box(canvas, "shape", 48, 48);
+        var name = Box(canvas, "name", 300, 56);
+        Flow.Row(spacing: 6).At(Anchor.TopLeft, new Vector2(16, -17)).AddOverlaid(swatch, shape).Add(name).Apply();
+        // The place is as wide as the shape; the swatch stands on its middle; the name follows the wider of the two.
+        AssertAt(16, 1080 - 17 - 28 - 24, 48, 48, shape);
+        AssertAt(22, 1080 - 17 - 28 - 18, 36, 36, swatch);
+        AssertAt(70, 1080 - 17 - 56, 300, 56, name);
     }
 
     [Fact]
@@ -113,7 +128,8 @@ public sealed class FlowTests
         var stretched = Box(canvas, "backdrop", 0, 0);
         stretched.Stretch();
         Assert.Throws<ArgumentException>(() => Flow.Row().Add(stretched));
-        Assert.Throws<ArgumentException>(() => Flow.Column().AddShared(Box(canvas, "ok", 10, 10), stretched));
+        Assert.Throws<ArgumentException>(() => Flow.Row().AddOverlaid(stretched));
+        Assert.Throws<ArgumentException>(() => Flow.Column().AddAbreast(Box(canvas, "ok", 10, 10), stretched));
     }
 
     [Fact]
