@@ -4,8 +4,9 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Builds the main scene of the 3D game: the board with its squares, yards, seats and pieces, the die,
-/// the turn ring, the fireworks, camera and light, the UI canvas with the banner and seat labels, the game
-/// controller and the audio manager. Tests build the very same scene.</summary>
+/// the turn ring, the fireworks, camera and light, the game controller and the audio manager, the rewards' stages,
+/// and the UI canvas with its panels, each made by its own builder (scenes/panels). Tests build the very same
+/// scene.</summary>
 public static partial class MainScene
 {
     public const int PieceLayer = 8;
@@ -67,7 +68,7 @@ public static partial class MainScene
 
         // The canvas, and on it first of all the seat labels, so that every panel is drawn over them.
         BuildCanvas(rt, refs);
-        var ui = SeatLabelsBuilder.Build(rt, refs.Canvas.Transform, refs);
+        var ui = SeatLabelsBuilder.Build(refs.Canvas.Transform, refs);
 
         // seats, yards and pieces
         var pieceMesh = GameArt.PieceMesh();
@@ -217,14 +218,14 @@ public static partial class MainScene
         var pieceMesh = GameArt.PieceMesh();
         BuildHats(rt, refs);
         BuildGameOverDisplay(rt, refs, pieceMesh);
-        GameOverPanelBuilder.Build(rt, canvas, refs);
+        GameOverPanelBuilder.Build(canvas, refs);
         BuildHatPreviewRigs(rt, refs, pieceMesh);
 
-        MainMenuBuilder.Build(rt, canvas, refs);
-        LocalGameMenuBuilder.Build(rt, canvas, refs);
-        MatchPanelBuilder.Build(rt, canvas, refs);
-        OnlineHooksBuilder.Build(rt, canvas, refs);
-        QuestionDialogBuilder.Build(rt, canvas, refs);
+        MainMenuBuilder.Build(canvas, refs);
+        LocalGameMenuBuilder.Build(canvas, refs);
+        MatchPanelBuilder.Build(canvas, refs);
+        OnlineHooksBuilder.Build(canvas, refs);
+        QuestionDialogBuilder.Build(canvas, refs);
         gc._MainPanel = refs.MainPanel;
         gc._LocalPanel = refs.LocalPanel;
         gc._GamePanel = refs.GamePanel;
@@ -240,21 +241,21 @@ public static partial class MainScene
         prefs.SeatShapes = refs.SeatShapes;
         prefs.Game = gc;
         refs.Preferences = prefs;
-        SettingsPanelBuilder.Build(rt, canvas, refs);
+        SettingsPanelBuilder.Build(canvas, refs);
         gc._SettingsPanel = refs.SettingsPanel;
         gc._SettingsBackButton = refs.SettingsBackButton.SceneObject;
 
         BuildTableMode(rt, refs);
 
         refs.Hats.Effect = BuildHatBurstTemplate(rt);
-        var hats = HatPanelBuilder.Build(rt, canvas, refs);
+        var hats = HatPanelBuilder.Build(canvas, refs);
         refs.Hats.HatPanel = hats;
         gc.HatPanel = hats;
         refs.HatPanel = hats;
 
         BuildSeatShapes(rt, refs);
-        DicePanelBuilder.Build(rt, canvas, refs);
-        gc.GameText = BannerBuilder.Build(rt, canvas);
-        refs.StorageNotice = StorageNoticeBuilder.Build(rt, canvas);
+        DicePanelBuilder.Build(canvas, refs);
+        gc.GameText = BannerBuilder.Build(canvas);
+        refs.StorageNotice = StorageNoticeBuilder.Build(canvas);
     }
 }

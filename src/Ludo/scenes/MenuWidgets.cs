@@ -9,9 +9,9 @@ static class MenuWidgets
 {
     /// <summary>A full-screen menu panel that slides in and out, over a backdrop that dims the board and takes every
     /// press that lands on it: nothing behind a shown menu can be clicked through its empty parts.</summary>
-    public static SceneObject MenuPanel(Runtime rt, Transform canvas, string name, Vector4? backdrop = null)
+    public static SceneObject MenuPanel(Transform canvas, string name, Vector4? backdrop = null)
     {
-        var o = FullScreen(rt, canvas, name);
+        var o = FullScreen(canvas, name);
         var pc = o.AddComponent<PanelController>();
         var bg = Backdrop(o.Transform, "Backdrop", backdrop ?? MenuLook.Backdrop);
         bg.RaycastTarget = true;
@@ -20,8 +20,12 @@ static class MenuWidgets
     }
 
     /// <summary>An empty object over the whole canvas, to hold a panel.</summary>
-    public static SceneObject FullScreen(Runtime rt, Transform canvas, string name) =>
-        UiBuild.Panel(rt, canvas, name, Vector2.Zero, Vector2.One, Anchor.Centre, Vector2.Zero, Vector2.Zero);
+    public static SceneObject FullScreen(Transform canvas, string name)
+    {
+        var r = UIFactory.CreateRect(canvas, name, Vector2.Zero);
+        r.Stretch();
+        return r.SceneObject;
+    }
 
     /// <summary>A picture stretched over the whole of <paramref name="parent"/>, under everything else on it.</summary>
     public static Image Backdrop(Transform parent, string name, Vector4 color)

@@ -7,17 +7,13 @@ namespace Ludo;
 /// hidden until a message shows, drawn over every panel but the storage notice.</summary>
 static class BannerBuilder
 {
-    public static Text Build(Runtime rt, Transform canvas)
+    public static Text Build(Transform canvas)
     {
-        var bannerObj = UiBuild.Panel(rt, canvas, "GameText", Anchor.Centre, Anchor.Centre, Anchor.Centre, new Vector2(0, 120),
-            new Vector2(1400, 160));
-        var banner = bannerObj.AddComponent<Text>();
-        banner.FontSize = 96;
-        banner.Bold = true;
-        banner.Color = new Vector4(1f, 0.96f, 0.85f, 1f);
+        var banner = UIFactory.CreateText(canvas, "GameText", "", 96, new Vector2(1400, 160), TextAlignment.MiddleCenter,
+            new Vector4(1f, 0.96f, 0.85f, 1f), bold: true);
         banner.Outline = true;
-        banner.Alignment = TextAlignment.MiddleCenter;
-        bannerObj.SetActive(false);
+        banner.RectTransform.AnchoredPosition = new Vector2(0, 120);
+        banner.SceneObject.SetActive(false);
         return banner;
     }
 }

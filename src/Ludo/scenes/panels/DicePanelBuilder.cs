@@ -18,10 +18,10 @@ static class DicePanelBuilder
     /// <summary>Where a column's header line starts, from the column's top left corner.</summary>
     static readonly Vector2 HeaderAt = new(16, -17);
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuWidgets.MenuPanel(rt, canvas, "DicePanel", Dim);
+        var panel = MenuWidgets.MenuPanel(canvas, "DicePanel", Dim);
         var dp = panel.AddComponent<DicePanel>();
         dp.Game = gc;
 

@@ -14,10 +14,10 @@ static class GameOverPanelBuilder
     static readonly Vector4 FrameColor = new(0.06f, 0.07f, 0.1f, 1f);
     static readonly ButtonLook Choice = new() { Size = new(400, 120), Color = new(0.22f, 0.62f, 0.34f, 1f), FontSize = 44, CornerRadius = 24 };
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuWidgets.FullScreen(rt, canvas, "GameOverPanel");
+        var panel = MenuWidgets.FullScreen(canvas, "GameOverPanel");
         panel.AddComponent<PanelController>();
         var gop = panel.AddComponent<GameOverPanel>();
 

@@ -14,9 +14,9 @@ static class HatPanelBuilder
     /// <summary>Width of each of the four seat buttons, and the room between them.</summary>
     const float UseButtonWidth = 236, UseButtonGap = 12;
 
-    public static HatPanel Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static HatPanel Build(Transform canvas, MainScene.Refs refs)
     {
-        var panel = MenuWidgets.FullScreen(rt, canvas, "HatPanel");
+        var panel = MenuWidgets.FullScreen(canvas, "HatPanel");
         var pc = panel.AddComponent<PanelController>();
         var hp = panel.AddComponent<HatPanel>();
 

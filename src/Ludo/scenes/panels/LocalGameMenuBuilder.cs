@@ -21,10 +21,10 @@ static class LocalGameMenuBuilder
         public RectTransform Type, Name, Hat;
     }
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuWidgets.MenuPanel(rt, canvas, "LocalPanel");
+        var panel = MenuWidgets.MenuPanel(canvas, "LocalPanel");
         refs.LocalPanel = panel;
         var t = panel.Transform;
 

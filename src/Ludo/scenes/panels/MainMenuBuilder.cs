@@ -13,10 +13,10 @@ static class MainMenuBuilder
     static readonly Vector4 SocialBlue = new(0.23f, 0.35f, 0.62f, 1f);
     static readonly Vector4 TableTeal = new(0.14f, 0.52f, 0.58f, 1f);
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuWidgets.MenuPanel(rt, canvas, "MainPanel");
+        var panel = MenuWidgets.MenuPanel(canvas, "MainPanel");
         refs.MainPanel = panel;
         var t = panel.Transform;
 

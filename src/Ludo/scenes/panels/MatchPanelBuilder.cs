@@ -11,10 +11,10 @@ static class MatchPanelBuilder
 {
     static readonly ButtonLook RoundGlass = new() { Size = new(124, 124), Color = MenuLook.Glass, FontSize = 40, CornerRadius = 62 };
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
-        var panel = MenuWidgets.FullScreen(rt, canvas, "GamePanel");
+        var panel = MenuWidgets.FullScreen(canvas, "GamePanel");
         refs.GamePanel = panel;
         var t = panel.Transform;
 

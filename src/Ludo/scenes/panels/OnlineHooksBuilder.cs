@@ -7,15 +7,15 @@ namespace Ludo;
 /// login panel with its display-name field. Neither is shown yet.</summary>
 static class OnlineHooksBuilder
 {
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
-        var multi = MenuWidgets.FullScreen(rt, canvas, "MultiPanel");
+        var multi = MenuWidgets.FullScreen(canvas, "MultiPanel");
         multi.AddComponent<MultiPanel>();
         multi.AddComponent<MultiController>();
         multi.SetActive(false);
         refs.MultiPanel = multi;
 
-        var login = MenuWidgets.FullScreen(rt, canvas, "LoginPanel");
+        var login = MenuWidgets.FullScreen(canvas, "LoginPanel");
         var lp = login.AddComponent<LoginPanel>();
         var namePanel = UIFactory.CreateRect(login.Transform, "DisplayNamePanel", new Vector2(900, 300));
         lp._DisplayNamePanel = namePanel.SceneObject;

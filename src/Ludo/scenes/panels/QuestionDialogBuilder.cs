@@ -15,11 +15,11 @@ static class QuestionDialogBuilder
     static readonly Vector2 CardSize = new(1160, 660);
     const float TitleWidth = 740;
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var gc = refs.Game;
         // The dialog's backdrop takes every press: while a question is open nothing behind it reacts.
-        var panel = MenuWidgets.MenuPanel(rt, canvas, "QuestionPanel", Dim);
+        var panel = MenuWidgets.MenuPanel(canvas, "QuestionPanel", Dim);
         refs.QuestionPanel = panel;
         var q = panel.AddComponent<QuestionPanelController>();
         q.LeftColor = MenuLook.Go;

@@ -26,7 +26,7 @@ static class SeatLabelsBuilder
     /// <summary>The corner of each seat's label, by seat index (anchors have y up: 0 is the bottom).</summary>
     static readonly Vector2[] Corners = { Anchor.BottomLeft, Anchor.BottomRight, Anchor.TopRight, Anchor.TopLeft };
 
-    public static Labels Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static Labels Build(Transform canvas, MainScene.Refs refs)
     {
         var ui = new Labels();
         for (int seat = 0; seat < 4; seat++)
@@ -37,26 +37,20 @@ static class SeatLabelsBuilder
             float inwardX = left ? 1 : -1, inwardY = bottom ? 1 : -1;
             var colour = GameArt.SeatColors[seat];
 
-            var label = UiBuild.Panel(rt, canvas, "Seat Label " + (seat + 1), corner, corner, corner,
-                new Vector2(Margin * inwardX, Margin * inwardY), new Vector2(Width, Height));
-            var bg = label.AddComponent<Image>();
-            bg.Color = Background;
-            bg.CornerRadius = 18;
+            var bg = UIFactory.CreateImage(canvas, "Seat Label " + (seat + 1), new Vector2(Width, Height), Background, 18);
+            bg.RectTransform.Pin(corner, new Vector2(Margin * inwardX, Margin * inwardY), pivot: corner);
             ui.Backgrounds[seat] = bg;
+            var label = bg.Transform;
 
-            var swatch = UIFactory.CreateImage(label.Transform, "Colour", new Vector2(40, 40),
+            var swatch = UIFactory.CreateImage(label, "Colour", new Vector2(40, 40),
                 GameArt.LegibleOn(colour, GameArt.Over(Background, refs.Camera.BackgroundColor)), 20);
             swatch.RectTransform.Pin(Anchor.Left, new Vector2(18, 0), pivot: Anchor.Left);
             refs.SeatSwatches[seat] = swatch;
 
             // The name takes the rest of the label but for the swatch at its left; a long name shrinks a little, then
             // ends in an ellipsis: it never leaves its label.
-            var name = UiBuild.Panel(rt, label.Transform, "Name", Vector2.Zero, Vector2.One, Anchor.Centre,
-                new Vector2(36, 0), new Vector2(-90, 0)).AddComponent<Text>();
-            name.Value = "Player " + (seat + 1);
-            name.FontSize = 34;
-            name.Color = Vector4.One;
-            name.Alignment = TextAlignment.MiddleLeft;
+            var name = UIFactory.CreateText(label, "Name", "Player " + (seat + 1), 34, Vector2.Zero, TextAlignment.MiddleLeft, Vector4.One);
+            name.RectTransform.Stretch(left: 81, right: 9);
             name.Wrap = false;
             name.Fit = TextFit.ShrinkThenCut;
             name.MinFitScale = 0.8f;
@@ -65,21 +59,17 @@ static class SeatLabelsBuilder
             // The turn marker stands on the label's edge that faces into the screen, flush with the window's side,
             // where the board's corners do not come.
             var outerEdge = new Vector2(left ? 0 : 1, bottom ? 1 : 0);
-            var marker = UIFactory.CreateImage(label.Transform, "Your Turn", new Vector2(220, 46), colour, 23);
+            var marker = UIFactory.CreateImage(label, "Your Turn", new Vector2(220, 46), colour, 23);
             marker.RectTransform.Pin(outerEdge, new Vector2(0, 10 * inwardY), pivot: new Vector2(outerEdge.X, bottom ? 0 : 1));
-            var markerText = UiBuild.Panel(rt, marker.Transform, "Text", Vector2.Zero, Vector2.One, Anchor.Centre, Vector2.Zero,
-                Vector2.Zero).AddComponent<Text>();
-            markerText.Value = PlayerController.YourTurnText;
-            markerText.FontSize = 28;
-            markerText.Bold = true;
-            markerText.Color = GameArt.TextColorOn(colour);
-            markerText.Alignment = TextAlignment.MiddleCenter;
+            var markerText = UIFactory.CreateText(marker.Transform, "Text", PlayerController.YourTurnText, 28, Vector2.Zero,
+                TextAlignment.MiddleCenter, GameArt.TextColorOn(colour), bold: true);
+            markerText.RectTransform.Stretch();
             ui.MarkerTexts[seat] = markerText;
             marker.SceneObject.SetActive(false);
             ui.TurnMarkers[seat] = marker.SceneObject;
 
             // The last roll, 12 units beside the label towards the middle of the screen.
-            var face = DieFace.Create(label.Transform, "Last Roll", Height, new Vector4(0.96f, 0.96f, 0.98f, 1f),
+            var face = DieFace.Create(label, "Last Roll", Height, new Vector4(0.96f, 0.96f, 0.98f, 1f),
                 new Vector4(0.1f, 0.1f, 0.14f, 1f), GameArt.LegibleOn(colour, refs.Camera.BackgroundColor));
             face.GetComponent<RectTransform>().Pin(new Vector2(left ? 1 : 0, 0.5f), new Vector2(12 * inwardX, 0),
                 pivot: new Vector2(left ? 0 : 1, 0.5f));

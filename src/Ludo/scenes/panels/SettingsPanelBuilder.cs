@@ -20,10 +20,10 @@ static class SettingsPanelBuilder
 
     static readonly ButtonLook RowButton = MenuLook.RowButton with { FontSize = 46 };
 
-    public static void Build(Runtime rt, Transform canvas, MainScene.Refs refs)
+    public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var prefs = refs.Preferences;
-        var panel = MenuWidgets.MenuPanel(rt, canvas, "SettingsPanel");
+        var panel = MenuWidgets.MenuPanel(canvas, "SettingsPanel");
         var sp = panel.AddComponent<SettingsPanel>();
         sp.Preferences = prefs;
         sp.MainPanel = refs.MainPanel;
