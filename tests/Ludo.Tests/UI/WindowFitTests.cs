@@ -288,6 +288,28 @@ public sealed class WindowFitTests
         s.AssertNoFaults();
     }
 
+    /// <summary>The strip at the top that says when progress is not being kept: each of its sentences fits the strip,
+    /// and the strip keeps clear of the seat labels and the buttons around the board during a match.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_storage_notice_fits_its_strip_and_keeps_clear_of_the_widgets_around_the_board(int w, int h)
+    {
+        using var s = new Screens(w, h);
+        StartMatch(s);
+        s.Host.RunFor(4);
+        var notice = s.Refs.StorageNotice;
+        var around = AroundTheBoard(s.Refs);
+        around.Add(notice.SceneObject);
+        foreach (SettingsProblem problem in Enum.GetValues<SettingsProblem>())
+        {
+            if (SettingsStore.Describe(problem) is not string sentence) continue;
+            notice.NoticeText.Value = sentence;
+            notice.Strip.SetActive(true);
+            s.Check($"storage notice ({problem})", around.ToArray());
+        }
+        s.AssertNoFaults();
+    }
+
     /// <summary>The overlap check sees a widget put where another one is, a fault a panel's layout must never have:
     /// the screen has no overlap before the move and reports the two widgets after it.</summary>
     [Theory]

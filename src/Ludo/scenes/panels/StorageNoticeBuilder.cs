@@ -9,7 +9,8 @@ static class StorageNoticeBuilder
 {
     public static StorageNotice Build(Transform canvas)
     {
-        var holder = UIFactory.CreateRect(canvas, "Storage Notice", new Vector2(1240, 64));
+        // Between the two top seat labels, and tall enough for a sentence on two lines.
+        var holder = UIFactory.CreateRect(canvas, "Storage Notice", new Vector2(1160, 80));
         holder.Pin(Anchor.Top, new Vector2(0, -16), pivot: Anchor.Top);
         var notice = holder.SceneObject.AddComponent<StorageNotice>();
         var strip = UIFactory.CreateImage(holder.Transform, "Strip", Vector2.Zero, new Vector4(0.45f, 0.12f, 0.1f, 0.92f), 14);
