@@ -12,26 +12,6 @@ namespace Ludo.Bench;
 /// </summary>
 public static class DifferentialReport
 {
-    static readonly int[][] Seatings =
-    {
-        new[] { 0, 1 }, new[] { 0, 2 }, new[] { 0, 3 }, new[] { 1, 2 }, new[] { 1, 3 }, new[] { 2, 3 },
-        new[] { 0, 1, 2 }, new[] { 0, 1, 3 }, new[] { 0, 2, 3 }, new[] { 1, 2, 3 },
-        new[] { 0, 1, 2, 3 },
-    };
-
-    /// <summary>The seats of match <paramref name="i"/>: two, three and four in turn, each size's combinations in rotation.</summary>
-    public static int[] SeatsOf(int i)
-    {
-        int size = 2 + i % 3;
-        int round = i / 3;
-        return size switch
-        {
-            2 => Seatings[round % 6],
-            3 => Seatings[6 + round % 4],
-            _ => Seatings[10],
-        };
-    }
-
     public static int Run(string[] args)
     {
         int matches = args.Length > 1 ? int.Parse(args[1]) : 10_000;
@@ -59,7 +39,7 @@ public static class DifferentialReport
         var rulesTime = new Stopwatch();
         for (int i = 0; i < matches; i++)
         {
-            var seats = SeatsOf(i);
+            var seats = MatchSeatings.Of(i);
             var seeds = MatchSeeds.For(seed, i);
             sceneTime.Start();
             var viaScene = scene.Play(seats, seeds);
