@@ -9,6 +9,8 @@ namespace Ludo.Platform;
 /// take their presses), then the gesture recogniser;</item>
 /// <item>the physics steps the clock owes: components' FixedUpdate, then routines waiting for a physics step
 /// (a press made since the previous step is seen by the next step, once);</item>
+/// <item>the keys of the frame are offered to the UI's key takers, the one drawn on top first (see
+/// <see cref="UISystem.OfferKeys"/>);</item>
 /// <item>components' Update;</item>
 /// <item>routines waiting a frame or seconds;</item>
 /// <item>delayed calls;</item>
@@ -65,23 +67,24 @@ public sealed partial class Runtime
             Clock.InPhysicsStep = false;
         }
 
-        // 4. per-frame updates
+        // 4. the keys, 5. per-frame updates
         Lifecycle.RunPendingStarts();
+        OfferKeys();
         RunPass(Lifecycle.Updates, CallUpdate, "Update");
 
-        // 5-7. routines, delayed calls, tweens
+        // 6-8. routines, delayed calls, tweens
         Routines.RunFrame();
         DelayedCalls.Run();
         Tweens.Update();
 
-        // 8. services, then audio
+        // 9. services, then audio
         RunFrameUpdates();
         Audio.Update();
 
-        // 9. after-update callbacks
+        // 10. after-update callbacks
         RunPass(Lifecycle.Lates, CallLateUpdate, "LateUpdate");
 
-        // 10. render, UI, GUI pass, overlays
+        // 11. render, UI, GUI pass, overlays
         var renderer = Renderer;
         if (renderer != null)
         {
@@ -97,10 +100,10 @@ public sealed partial class Runtime
             catch (Exception e) { Log.Line($"Drawing failed: {e}"); }
         }
 
-        // 11. end of frame
+        // 12. end of frame
         Routines.RunEndOfFrame();
 
-        // 12. housekeeping and scene loads
+        // 13. housekeeping and scene loads
         EndOfFrameHousekeeping();
         Scenes.ProcessPendingLoad();
     }
@@ -139,6 +142,13 @@ public sealed partial class Runtime
             try { _inputProcessors[i].ProcessInput(this); }
             catch (Exception e) { Log.Line($"Input processing failed: {e}"); }
         }
+    }
+
+    void OfferKeys()
+    {
+        if (_ui == null) return;
+        try { _ui.OfferKeys(); }
+        catch (Exception e) { Log.Line($"Key offer failed: {e}"); }
     }
 
     void RunFrameUpdates()

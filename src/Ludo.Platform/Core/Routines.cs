@@ -214,9 +214,15 @@ public sealed class RoutineRunner
     /// <summary>Number of routines alive.</summary>
     public int Count => _all.Count;
 
+    /// <summary>How many routines have been started so far: those asked to start (the ones refused on an inactive
+    /// object too) and the iterators routines yield to run in place. A measuring aid: a frame that starts a routine
+    /// may allocate its iterator, and steady frames allocate nothing.</summary>
+    public long Starts { get; private set; }
+
     internal Routine Start(Component owner, string name, IEnumerator body)
     {
         if (body == null) throw new ArgumentNullException(nameof(body));
+        Starts++;
         if (owner._destroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Log.Line($"Routine {name ?? "unnamed"} not started: {owner.SceneObject.Name} is inactive");
@@ -298,6 +304,7 @@ public sealed class RoutineRunner
                     if (other.IsDone) continue;
                     r.Kind = RoutineState.WaitKind.Routine; r.WaitingOn = other; File(r, _frame); return;
                 case IEnumerator nested:
+                    Starts++;
                     r.Push(nested); continue;
                 default:
                     // Any other value waits one frame.

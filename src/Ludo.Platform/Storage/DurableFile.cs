@@ -87,7 +87,8 @@ internal static class DurableFile
         string tmp = TempPathFor(path);
         try
         {
-            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            // One write of the whole file: a buffer of its own would only be garbage.
+            using var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             fs.Write(contents);
             fs.Flush(true);
         }

@@ -52,6 +52,21 @@ public class RectTransform : Component
         AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
+    /// <summary>Stands the element at <paramref name="anchor"/> of its parent (fractions of it, both anchors there),
+    /// moved by <paramref name="offset"/>: its own point <paramref name="pivot"/> (its middle unless given) goes
+    /// there. Its size stays as it is.</summary>
+    public void Pin(Vector2 anchor, Vector2 offset = default, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        AnchoredPosition = offset;
+    }
+
+    /// <summary>True for an element meant to share its place with its neighbours: a backdrop or a picture that other
+    /// widgets lie on, a badge that lies on another widget, a mark drawn across a chart. It changes nothing in how
+    /// anything is drawn or pressed; checks of a panel's layout let it, and everything below it, overlap the rest.</summary>
+    public bool MayOverlap { get; set; }
+
     /// <summary>The root canvas above (or on) this element, or null.</summary>
     public Canvas Canvas
     {

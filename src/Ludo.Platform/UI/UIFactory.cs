@@ -77,6 +77,13 @@ public static class UIFactory
         return b;
     }
 
+    /// <summary>A button that looks as <paramref name="look"/> says, with <paramref name="label"/> on it (child "Text").</summary>
+    public static Button CreateButton(Transform parent, string name, string label, ButtonLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        return CreateButton(parent, name, label, look.Size, look.Color, look.TextColor, look.FontSize, look.CornerRadius);
+    }
+
     /// <summary>An input field: a background image, the text (child "Text") and the placeholder (child "Placeholder").</summary>
     public static InputField CreateInputField(Transform parent, string name, string placeholder, Vector2 size,
         float fontSize = 34f, Vector4? background = null, float cornerRadius = 10f)

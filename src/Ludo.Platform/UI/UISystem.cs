@@ -21,8 +21,13 @@ public enum PressOwner
 /// order; the one drawn last is on top), and handles hover, press, release, click and keyboard focus. A press that
 /// lands on a widget (or on a GUI button) is taken from the game with <see cref="InputState.ConsumePointer"/>; a
 /// press on nothing is left alone. While an input claimer holds the frame's input (<see cref="InputState.IsClaimed"/>)
-/// the widgets see nothing. A runtime gets its UI system the first time something asks for it (a canvas being
-/// enabled, a GUI button being laid out). Nothing is allocated per frame once the lists have grown.
+/// the widgets see nothing.
+/// <para>The keys go first to the text field that has the keyboard. In a frame in which no field has it (nor had it
+/// when the keys were last offered, so the Enter or Esc that ends the typing stays the field's) and a key went down,
+/// <see cref="OfferKeys"/> offers them to the shown key takers (<see cref="IKeyTaker"/>) in drawing order, the one on
+/// top first, until one takes them.</para>
+/// A runtime gets its UI system the first time something asks for it (a canvas being enabled, a GUI button being laid
+/// out). Nothing is allocated per frame once the lists have grown.
 /// </summary>
 public sealed class UISystem : IInputProcessor
 {
@@ -33,6 +38,9 @@ public sealed class UISystem : IInputProcessor
     long _enableCounter;
     Selectable _hovered, _pressed;
     InputField _focused;
+    readonly List<Canvas> _keyCanvases = new();
+    readonly List<Component> _keyTakers = new();
+    bool _fieldHadKeys;
 
     UISystem(Runtime rt) { _rt = rt; }
 
@@ -78,18 +86,24 @@ public sealed class UISystem : IInputProcessor
     /// <summary>Rebuilds <see cref="Canvases"/> and <see cref="DrawList"/> from the current hierarchy.</summary>
     public void RefreshDrawOrder()
     {
-        _sorted.Clear();
+        SortRootCanvases(_sorted);
+        _drawList.Clear();
+        for (int i = 0; i < _sorted.Count; i++) Collect(_sorted[i].SceneObject);
+    }
+
+    /// <summary>The shown root canvases, first drawn first.</summary>
+    void SortRootCanvases(List<Canvas> into)
+    {
+        into.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
             if (c._destroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             // Insertion keeps equal sort orders in the order they were enabled.
-            int at = _sorted.Count;
-            while (at > 0 && Before(c, _sorted[at - 1])) at--;
-            _sorted.Insert(at, c);
+            int at = into.Count;
+            while (at > 0 && Before(c, into[at - 1])) at--;
+            into.Insert(at, c);
         }
-        _drawList.Clear();
-        for (int i = 0; i < _sorted.Count; i++) Collect(_sorted[i].SceneObject);
     }
 
     static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a._enableOrder < b._enableOrder);
@@ -107,6 +121,60 @@ public sealed class UISystem : IInputProcessor
             if (comps[i] is Graphic g && g.Enabled && !g._destroyed) _drawList.Add(g);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Adds the enabled key takers of the shown tree under <paramref name="o"/>, first drawn first (the
+    /// same walk as the draw list's).</summary>
+    void CollectKeyTakers(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas nested && !nested.Enabled) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IKeyTaker && comps[i].Enabled && !comps[i]._destroyed) _keyTakers.Add(comps[i]);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectKeyTakers(t.GetChild(i).SceneObject);
+    }
+
+    /// <summary>A text field has the keyboard now, or had it when the keys were last offered: this frame's keys are
+    /// the field's, and no key taker is offered them.</summary>
+    public bool KeysGoToField { get; private set; }
+
+    /// <summary>
+    /// Offers this frame's keys to the key takers, once per frame after the physics steps and before the components'
+    /// Update (see <see cref="Runtime.Frame"/>): front first, in drawing order as the hierarchy stands now, each taker
+    /// whose object is shown and which is enabled, until one takes them. Nothing is offered in a frame in which no key
+    /// went down, while an input claimer holds the input, or while the keys go to a text field
+    /// (<see cref="KeysGoToField"/>). A taker that fails is logged and ends the offer, as if it had taken the keys.
+    /// </summary>
+    internal void OfferKeys()
+    {
+        bool before = _fieldHadKeys;
+        _fieldHadKeys = _focused != null;
+        KeysGoToField = before || _fieldHadKeys;
+        var input = _rt.Input;
+        if (KeysGoToField || !input.AnyKeyDown) return;
+
+        SortRootCanvases(_keyCanvases);
+        _keyTakers.Clear();
+        for (int i = 0; i < _keyCanvases.Count; i++) CollectKeyTakers(_keyCanvases[i].SceneObject);
+        _keyCanvases.Clear();
+        for (int i = _keyTakers.Count - 1; i >= 0; i--)
+        {
+            var c = _keyTakers[i];
+            // A taker in front may have changed what is shown.
+            if (!c.IsActiveAndEnabled) continue;
+            bool taken;
+            try { taken = ((IKeyTaker)c).TakeKeys(input); }
+            catch (Exception e)
+            {
+                Log.Line($"Keys for {c.GetType().Name} on {c.SceneObject.Name} failed: {e}");
+                taken = true;
+            }
+            if (taken) break;
+        }
+        _keyTakers.Clear();
     }
 
     /// <summary>True when the graphic is in the draw list the renderer uses: enabled, its object and every parent

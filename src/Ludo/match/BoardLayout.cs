@@ -1,28 +1,30 @@
 using System.Numerics;
+using Ludo.Rules;
 
 namespace Ludo;
 
 /// <summary>
 /// Where everything stands on the cross-shaped board, on an 11 × 11 grid of cells centred on the origin
 /// (cell (c, r) is at world x = c · <see cref="Cell"/>, z = r · <see cref="Cell"/>).
-/// A common track of 40 squares runs around the cross; each seat has 4 home squares leading to the goal in the
-/// centre and a yard of 4 spots in its corner. Seat k's path starts <see cref="SeatOffset"/> squares after seat
-/// k − 1's, so the turn order and the running direction agree. A seat's path is <see cref="PathLength"/> squares:
-/// field index 0 its start square, then the track, its home squares, and the goal at <see cref="GoalIndex"/>.
+/// The numbering is the rules' (<see cref="Board"/>): a common track of 40 squares runs around the cross; each seat has
+/// 4 home squares leading to the goal in the centre and a yard of 4 spots in its corner. Seat k's path starts
+/// <see cref="SeatOffset"/> squares after seat k − 1's, so the turn order and the running direction agree. A seat's
+/// path is <see cref="PathLength"/> squares: field index 0 its start square, then the track, its home squares, and the
+/// goal at <see cref="GoalIndex"/>.
 /// Seat 0's corner is (−x, +z), seat 1's (+x, +z), seat 2's (+x, −z), seat 3's (−x, −z); the corners' centres lie
 /// at (±<see cref="CornerCentreDistance"/>, ±<see cref="CornerCentreDistance"/>).
 /// </summary>
 public static class BoardLayout
 {
     public const float Cell = 6f;
-    public const int TrackLength = 40;
-    public const int HomeLength = 4;
+    public const int TrackLength = Board.TrackLength;
+    public const int HomeLength = Board.HomeLength;
     /// <summary>Squares from one seat's start square to the next seat's (a quarter of the track).</summary>
-    public const int SeatOffset = TrackLength / 4;
+    public const int SeatOffset = Board.SeatOffset;
     /// <summary>Squares of a seat's path: the whole track, the home squares and the goal.</summary>
-    public const int PathLength = TrackLength + HomeLength + 1;
+    public const int PathLength = Board.PathLength;
     /// <summary>Field index of the goal, the last square of every seat's path.</summary>
-    public const int GoalIndex = PathLength - 1;
+    public const int GoalIndex = Board.GoalIndex;
     /// <summary>How far the centre of each corner (the yard, where the turn ring stands) lies from the middle of
     /// the board along x and along z.</summary>
     public const float CornerCentreDistance = 27f;
@@ -57,7 +59,7 @@ public static class BoardLayout
     }
 
     /// <summary>Index on the track of seat <paramref name="seat"/>'s start square.</summary>
-    public static int StartIndex(int seat) => seat * SeatOffset;
+    public static int StartIndex(int seat) => Board.StartTrackIndex(seat);
 
     /// <summary>The seat's four home squares, from the one next to the track to the one next to the goal.</summary>
     public static (int C, int R)[] HomeCells(int seat)
@@ -84,7 +86,7 @@ public static class BoardLayout
     }
 
     /// <summary>The track cell for path index 0–39 of a seat.</summary>
-    public static (int C, int R) PathTrackCell(int seat, int pathIndex) => Track0[(StartIndex(seat) + pathIndex) % TrackLength];
+    public static (int C, int R) PathTrackCell(int seat, int pathIndex) => Track0[Board.TrackIndex(seat, pathIndex)];
 
     public static Vector3 World((int C, int R) cell, float y = SquareTop) => new(cell.C * Cell, y, cell.R * Cell);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo;
 
@@ -21,7 +22,7 @@ public sealed partial class GameController
     public const float SpinSeconds = 1f;
     public const float SpinDegreesPerSecond = 1000f;
     /// <summary>While a seat has every piece in the yard, a uniform draw above this gives a six outright.</summary>
-    public const float ForcedSixAbove = 0.75f;
+    public const float ForcedSixAbove = Die.ForcedSixAbove;
     /// <summary>The pause after a human's first roll of a turn that allows no move.</summary>
     public const float NoMovePause = 1f;
     /// <summary>How far a tap's ray reaches into the board.</summary>
@@ -44,10 +45,11 @@ public sealed partial class GameController
     static readonly WaitForSeconds WaitComputerRoll = new(ComputerRollPause);
     static readonly WaitForSeconds WaitNoMove = new(NoMovePause);
 
-    // What one seat's turn keeps: rolls allowed, sixes thrown, and whether every piece was in the yard at its start.
-    int _maxCount;
-    int _sixRolls;
-    bool _allInYard;
+    // What one seat's turn keeps: whether every piece was in the yard at its start, the rolls allowed and the sixes
+    // thrown. The rolls made are _Count, which the move out of a full yard sets too.
+    TurnState _turn;
+    // The die's bytes as the rules draw them: the source of the roll under way (see DieBytes).
+    readonly DieBytesForRules _dieBytes = new(null);
 
     readonly StringBuilder _seatLine = new(32);
     // Which seats the computer plays, for the match record they were noted with.
@@ -122,13 +124,10 @@ public sealed partial class GameController
                 Log.Line("Turn: no seat has the turn");
                 yield break;
             }
-            _maxCount = 1;
-            _sixRolls = 0;
-            _allInYard = _CurrentPlayer.IsAllInYard();
-            if (_allInYard) _maxCount = 3;
+            _turn = TurnState.Begin(_CurrentPlayer.IsAllInYard());
             _Count = 0;
 
-            while (_Count < _maxCount)
+            while (_turn.HasRollLeft(_Count))
             {
                 if (_CurrentPlayer._IsAI) yield return ComputerRoll();
                 else yield return HumanRoll();
@@ -153,7 +152,7 @@ public sealed partial class GameController
     {
         Log.Line("AI starting turn!");
         yield return WaitComputerRoll;
-        StartRollDice(-1, _allInYard);
+        StartRollDice(-1, _turn.AllInYard);
         while (_DiceNumber < 0)
         {
             yield return Wait.PhysicsStep;
@@ -166,17 +165,16 @@ public sealed partial class GameController
             Log.Line("No Moves!");
             _WaitingForInput = false;
         }
-        if (_DiceNumber == 6)
+        if (_DiceNumber == Die.Six)
         {
-            _sixRolls++;
-            if (_sixRolls == 3)
+            _turn = _turn.AfterSix();
+            if (_turn.ThirdSix)
             {
                 Log.Line("Rolled 3 sixes! Turn Over");
                 _WaitingForInput = false;
             }
-            else _maxCount++;
         }
-        if (_WaitingForInput) yield return ComputerChoosePiece(_allInYard);
+        if (_WaitingForInput) yield return ComputerChoosePiece(_turn.AllInYard);
         _PauseButton?.SetActive(true);
     }
 
@@ -198,31 +196,28 @@ public sealed partial class GameController
         DiceTweener?.Kill();
         DiceTweener = null;
         _Dice.LocalScale = new Vector3(DieRestScale);
-        StartRollDice(-1, _allInYard);
+        StartRollDice(-1, _turn.AllInYard);
         while (_DiceNumber < 0) yield return Wait.PhysicsStep;
 
         _Count++;
         _WaitingForInput = true;
-        if (_DiceNumber == 6)
+        if (_DiceNumber == Die.Six)
         {
-            if (_allInYard) PulsePieces(skipYard: false);
+            // Out of a full yard the six is not counted: the piece that comes out ends the turn.
+            if (_turn.AllInYard) PulsePieces(skipYard: false);
             else
             {
-                _sixRolls++;
-                if (_sixRolls == 3)
+                _turn = _turn.AfterSix();
+                if (_turn.ThirdSix)
                 {
                     Log.Line("Rolled 3 sixes! Turn Over");
                     ShowMessage(MessageThreeSixes);
                     _WaitingForInput = false;
                 }
-                else
-                {
-                    _maxCount++;
-                    PulsePieces(skipYard: false);
-                }
+                else PulsePieces(skipYard: false);
             }
         }
-        else if (_allInYard) _WaitingForInput = false;
+        else if (_turn.AllInYard) _WaitingForInput = false;
         else PulsePieces(skipYard: true);
 
         if (!CheckForAnyMoves())
@@ -284,7 +279,7 @@ public sealed partial class GameController
         _DiceNumber = -1;
         int result = number;
         // The forced six is drawn first, and only while every piece of the seat is in the yard.
-        bool forced = allInYard && Runtime.Services.Uniform.Value() > ForcedSixAbove;
+        bool forced = Die.ForcedSix(allInYard, RulesUniform);
         if (forced) result = 6;
         else if (result < 0) result = DrawDieValue();
 
@@ -309,14 +304,11 @@ public sealed partial class GameController
     /// <summary>Physics steps the die spins for.</summary>
     public static int SpinSteps => (int)MathF.Round(SpinSeconds / Clock.FixedStep);
 
-    /// <summary>One fair die value from the die's byte source: bytes above 251 are drawn again, so each value
-    /// 1–6 takes exactly 42 of the 252 bytes kept.</summary>
+    /// <summary>One fair die value from the die's byte source (<see cref="Die.Draw"/>).</summary>
     int DrawDieValue()
     {
-        var source = DieBytes();
-        byte b;
-        do b = source.NextByte(); while (b > 251);
-        return b % 6 + 1;
+        _dieBytes.Source = DieBytes();
+        return Die.Draw(_dieBytes);
     }
 
     /// <summary>The die's byte source: the controller's own, unless that is the default cryptographic one and the

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo;
 
@@ -23,7 +24,7 @@ public sealed class PieceController : Component
 
     public override void Start() => _Transform = Transform;
 
-    public bool IsInYard() => _FieldIndex == -1;
+    public bool IsInYard() => _FieldIndex == Board.YardIndex;
     public bool IsInGoal() => _FieldIndex == BoardLayout.GoalIndex;
 
     /// <summary>Back onto the yard spot at rest scale. Leaves the active state and any pulse alone.</summary>

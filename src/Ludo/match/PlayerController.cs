@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Platform;
+using Ludo.Rules;
 
 namespace Ludo;
 
@@ -50,19 +51,21 @@ public sealed partial class PlayerController : Component
     }
 
     /// <summary>No piece of the seat is still in play.</summary>
-    public bool HasWon()
-    {
-        foreach (var p in _Pieces)
-            if (p != null && p.SceneObject.ActiveSelf) return false;
-        return true;
-    }
+    public bool HasWon() => Standing().HasWon;
 
     /// <summary>Every piece still in play stands in the yard.</summary>
-    public bool IsAllInYard()
+    public bool IsAllInYard() => Standing().IsAllInYard;
+
+    /// <summary>Where the seat's pieces stand, as the rules see them: a piece is in play while its object is active.</summary>
+    public SeatPieces Standing()
     {
-        foreach (var p in _Pieces)
-            if (p != null && p.SceneObject.ActiveSelf && p._FieldIndex != -1) return false;
-        return true;
+        var pieces = SeatPieces.SittingOut;
+        for (int k = 0; k < _Pieces.Length && k < Board.PiecesPerSeat; k++)
+        {
+            var p = _Pieces[k];
+            if (p != null) pieces = pieces.With(k, p._FieldIndex, p.SceneObject.ActiveSelf);
+        }
+        return pieces;
     }
 
     public PieceController GetPiece(SceneObject piece)

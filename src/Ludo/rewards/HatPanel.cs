@@ -5,8 +5,10 @@ namespace Ludo;
 
 /// <summary>The new-hat panel around the draw of a won hat: its header, the row of hats seen through the panel's
 /// window, the accept button and the buttons that put the new hat on a seat at once. During the draw the accept
-/// button is at scale 0 and the seat buttons are hidden, so nothing can be pressed until the row has stopped.</summary>
-public sealed class HatPanel : Component
+/// button is at scale 0 and the seat buttons are hidden, so nothing can be pressed until the row has stopped.
+/// Enter, Space or Esc presses the accept button once it shows; while the panel is open nothing behind it takes a
+/// key.</summary>
+public sealed class HatPanel : Component, IKeyTaker
 {
     public Image HeaderImage;
     public Text HeaderText;
@@ -72,6 +74,16 @@ public sealed class HatPanel : Component
         var row = HatController.Instance?.HatsParent;
         if (row != null) row.SceneObject.SetActive(false);
         GetComponent<PanelController>()?.Minimize();
+    }
+
+    /// <summary>While the panel is open it takes every key: Enter, Space or Esc presses the accept button, which
+    /// answers only once it has come.</summary>
+    public bool TakeKeys(InputState input)
+    {
+        if (!IsOpen) return false;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape))
+            GameController.PressButton(ButtonAccept?.SceneObject);
+        return true;
     }
 
     /// <summary>Puts the newest owned hat on the seat of row <paramref name="playerIndex"/> (0 to 3) of the

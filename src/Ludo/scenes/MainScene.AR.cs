@@ -5,15 +5,6 @@ namespace Ludo;
 
 public static partial class MainScene
 {
-    public sealed partial class Refs
-    {
-        /// <summary>The glow plane under the board's centre, turned towards the camera; its first child is the glow.</summary>
-        public GlowPlaneOrient GlowPlane;
-        public MeshRenderer Glow;
-        /// <summary>Table mode's hidden status line on the main menu.</summary>
-        public Text ARStatusText;
-    }
-
     /// <summary>Side of the glow plane: a little wider than the board.</summary>
     public const float GlowPlaneSize = GameArt.BoardHalfSize * 2.6f;
     /// <summary>The glow plane hangs under the board's centre, deep enough that, turned towards the board's camera,
@@ -33,13 +24,7 @@ public static partial class MainScene
         gc._NonARCamera = refs.Camera.SceneObject;
         gc.Center = rt.Find("Board")?.Transform;
         gc.BackgroundPlanes = plane;
-
-        var status = UIFactory.CreateText(refs.MainPanel.Transform, "ARStatusText", "", 30, new Vector2(400, 44),
-            TextAlignment.MiddleCenter, Muted);
-        Place(status.RectTransform, new Vector2(0, 0.5f), new Vector2(230, -175));
-        status.SceneObject.SetActive(false);
-        gc.ARStatusText = status;
-        refs.ARStatusText = status;
+        gc.ARStatusText = refs.ARStatusText;
     }
 
     /// <summary>A glow plane at <paramref name="position"/> that turns towards the main camera, and its glow: a soft

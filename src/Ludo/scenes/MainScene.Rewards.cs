@@ -28,31 +28,6 @@ public static partial class MainScene
     /// <summary>Scale of the winner's pawn on the podium.</summary>
     public const float DisplayPawnScale = 1.6f;
 
-    public sealed partial class Refs
-    {
-        public HatController Hats;
-        public GameOverController GameOver;
-        public GameOverPanel GameOverPanel;
-        /// <summary>The camera that sees the game-over display, and the framed area of the panel it is shown in.</summary>
-        public Camera GameOverCamera;
-        public CameraView GameOverView;
-        /// <summary>Each seat's hat preview rig, by seat index, and the view of it in the seat's row.</summary>
-        public HatPreview[] HatPreviews = new HatPreview[4];
-        public CameraView[] HatPreviewViews = new CameraView[4];
-        /// <summary>The camera that will follow the row of hats in the new-hat draw.</summary>
-        public Camera HatRowCamera;
-    }
-
-    /// <summary>The hat collection, the end-of-match panel and its 3D display of the winner, and the seats' hat previews.</summary>
-    static void BuildRewards(Runtime rt, Refs refs)
-    {
-        var pieceMesh = GameArt.PieceMesh();
-        BuildHats(rt, refs);
-        BuildGameOverDisplay(rt, refs, pieceMesh);
-        BuildGameOverPanel(rt, refs);
-        BuildHatPreviewRigs(rt, refs, pieceMesh);
-    }
-
     // ---- the hats ----
 
     static void BuildHats(Runtime rt, Refs refs)
@@ -161,81 +136,6 @@ public static partial class MainScene
         go.Effect = effect;
     }
 
-    // ---- the end-of-match panel ----
-
-    static readonly Vector4 CardColor = new(0.12f, 0.14f, 0.19f, 0.97f);
-    static readonly Vector4 FrameGold = new(0.86f, 0.7f, 0.32f, 1f);
-
-    static void BuildGameOverPanel(Runtime rt, Refs refs)
-    {
-        var panel = UiBuild.Panel(rt, refs.Canvas.Transform, "GameOverPanel", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
-            Vector2.Zero, Vector2.Zero);
-        panel.AddComponent<PanelController>();
-        var gop = panel.AddComponent<GameOverPanel>();
-
-        // The board stays in sight, dimmed; the dimming also keeps taps off the board while the panel shows.
-        var dim = UIFactory.CreateImage(panel.Transform, "Backdrop", Vector2.Zero, new Vector4(0.03f, 0.04f, 0.07f, 0.62f));
-        dim.RectTransform.Stretch();
-
-        var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1040, 940), CardColor, 30);
-        card.OutlineColor = new Vector4(1f, 1f, 1f, 0.08f);
-        card.OutlineWidth = 3;
-
-        gop.HeaderImage = UIFactory.CreateImage(card.Transform, "Header", new Vector2(980, 150), Vector4.One, 22);
-        PlaceTop(gop.HeaderImage.RectTransform, -30);
-        gop.WinnerText = UIFactory.CreateText(gop.HeaderImage.Transform, "WinnerText", "", 96, Vector2.Zero, bold: true);
-        gop.WinnerText.RectTransform.Stretch(10, 0, 10, 0);
-        gop.WinnerText.Wrap = false;
-
-        // The name line leaves room at its right for the DICE button; a long name shrinks, then ends in an ellipsis.
-        gop.WinnerNameText = UIFactory.CreateText(card.Transform, "WinnerName", "", 46, new Vector2(640, 64),
-            color: new Vector4(0.9f, 0.91f, 0.95f, 1f));
-        gop.WinnerNameText.Wrap = false;
-        gop.WinnerNameText.Fit = TextFit.ShrinkThenCut;
-        gop.WinnerNameText.MinFitScale = 0.75f;
-        PlaceTop(gop.WinnerNameText.RectTransform, -190);
-
-        // The framed area where the winner's pawn is seen on its podium.
-        var frame = UIFactory.CreateImage(card.Transform, "Winner Frame", new Vector2(760, 480), new Vector4(0.06f, 0.07f, 0.1f, 1f), 22);
-        frame.OutlineColor = FrameGold;
-        frame.OutlineWidth = 5;
-        PlaceTop(frame.RectTransform, -262);
-        refs.GameOverView = UIFactory.CreateCameraView(frame.Transform, "Winner View", Vector2.Zero, refs.GameOverCamera);
-        refs.GameOverView.RectTransform.Stretch(8, 8, 8, 8);
-
-        var play = UIFactory.CreateButton(card.Transform, "ButtonPlay", "PLAY AGAIN", new Vector2(400, 120),
-            new Vector4(0.22f, 0.62f, 0.34f, 1f), fontSize: 44, cornerRadius: 24);
-        var home = UIFactory.CreateButton(card.Transform, "ButtonHome", "MENU", new Vector2(400, 120),
-            new Vector4(0.26f, 0.36f, 0.66f, 1f), fontSize: 44, cornerRadius: 24);
-        PlaceBottom(play.GetComponent<RectTransform>(), -225, 40);
-        PlaceBottom(home.GetComponent<RectTransform>(), 225, 40);
-        gop.ButtonPlay = play.GetComponent<RectTransform>();
-        gop.ButtonHome = home.GetComponent<RectTransform>();
-        var gc = refs.Game;
-        play.AddListener(gc.PlayButton);
-        home.AddListener(gc.HomeButton);
-        play.SceneObject.AddComponent<ButtonSound>();
-        home.SceneObject.AddComponent<ButtonSound>();
-
-        panel.SetActive(false);
-        refs.GameOverPanel = gop;
-        gc.GameOverPanel = gop;
-    }
-
-    static void PlaceTop(RectTransform r, float y)
-    {
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
-        r.Pivot = new Vector2(0.5f, 1f);
-        r.AnchoredPosition = new Vector2(0, y);
-    }
-
-    static void PlaceBottom(RectTransform r, float x, float y)
-    {
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
-        r.Pivot = new Vector2(0.5f, 0.5f); // the buttons grow from their middles
-        r.AnchoredPosition = new Vector2(x, y + r.SizeDelta.Y / 2);
-    }
-
     // ---- the seats' hat previews ----
 
     /// <summary>Where a hat preview's camera looks, from its stage, and from where: the pawn stands 3.9 units tall
@@ -285,24 +185,28 @@ public static partial class MainScene
         }
     }
 
-    /// <summary>Puts each seat's hat preview into the place its seat row keeps for it. Runs after the menus are built.</summary>
-    static void AttachHatPreviews(Runtime rt, Refs refs)
+    // ---- the new-hat draw's burst ----
+
+    /// <summary>The burst at a won hat: the celebration's confetti, stars and glitter, sized to the row's window.</summary>
+    static SceneObject BuildHatBurstTemplate(Runtime rt)
     {
-        for (int seat = 0; seat < 4; seat++)
+        var holder = new SceneObject(rt, "Hat Reward Templates");
+        holder.SetActive(false);
+        float rim = GameArt.HatSeatHeight - GameArt.HatAnchor.Y;
+        var burst = GameArt.MakeCelebrationTemplate(rt, HatRowLayer, rim + 0.6f);
+        burst.Name = "Hat Burst";
+        burst.Transform.SetParent(holder.Transform, false);
+        var systems = new List<ParticleSystem>();
+        burst.GetComponentsInChildren(systems);
+        foreach (var p in systems)
         {
-            var slot = refs.HatPreviewSlots[seat];
-            if (slot == null || refs.HatPreviews[seat] == null) continue;
-            // A soft tile in the seat's colour behind the pawn, then the live picture over it.
-            var fill = Vector4.Lerp(GameArt.SeatColors[seat], new Vector4(0.1f, 0.11f, 0.15f, 1f), 0.72f) with { W = 1f };
-            var tile = UIFactory.CreateImage(slot.Transform, "Hat Preview Tile", Vector2.Zero, fill, 18);
-            // Its rim in the seat's colour, lightened where that would not stand out from the tile (seat 1's deep blue).
-            tile.OutlineColor = GameArt.LegibleOn(GameArt.SeatColors[seat], fill);
-            tile.OutlineWidth = 4;
-            tile.RectTransform.Stretch();
-            tile.RaycastTarget = false;
-            var view = UIFactory.CreateCameraView(slot.Transform, "Hat Preview View", Vector2.Zero, refs.HatPreviews[seat].Camera);
-            view.RectTransform.Stretch();
-            refs.HatPreviewViews[seat] = view;
+            p.MinSpeed *= 0.45f;
+            p.MaxSpeed *= 0.45f;
+            p.StartSize *= 0.5f;
+            p.EndSize *= 0.5f;
+            p.Gravity *= 0.45f;
         }
+        burst.SetActive(true);
+        return burst;
     }
 }

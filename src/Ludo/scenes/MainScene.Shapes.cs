@@ -8,15 +8,6 @@ public static partial class MainScene
     /// <summary>Radius of the shape on a yard plate, between its four spots, and on a start square's top.</summary>
     public const float YardShapeRadius = 1.6f, StartShapeRadius = 1.7f;
 
-    public sealed partial class Refs
-    {
-        /// <summary>The round colour swatch of each seat label, by seat index (its shape icon stands in for it while
-        /// the shapes are shown).</summary>
-        public Image[] SeatSwatches = new Image[4];
-        /// <summary>Each seat's shape icon (the picture on its label), by seat index, for the other places that show it.</summary>
-        public Texture[] SeatShapeIcons = new Texture[4];
-    }
-
     /// <summary>Marks every seat's shape on its yard plate, its start square, the collars of its pawns on the board,
     /// the chests of its pawn on the winner's podium and in its hat preview, its seat label, and the turn ring's
     /// badges; all of them go into <see cref="Refs.SeatShapes"/>, which shows or hides them together.</summary>

@@ -4,8 +4,9 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Builds the main scene of the 3D game: the board with its squares, yards, seats and pieces, the die,
-/// the turn ring, the fireworks, camera and light, the UI canvas with the banner and seat labels, the game
-/// controller and the audio manager. Tests build the very same scene.</summary>
+/// the turn ring, the fireworks, camera and light, the game controller and the audio manager, the rewards' stages,
+/// and the UI canvas with its panels, each made by its own builder (scenes/panels). Tests build the very same
+/// scene.</summary>
 public static partial class MainScene
 {
     public const int PieceLayer = 8;
@@ -13,28 +14,10 @@ public static partial class MainScene
     public const float DieRestHeight = 2.2f;
     public static readonly Vector3 DiePosition = new(0, DieRestHeight, 0);
     public static readonly Vector3 FireworkPosition = new(0, 12f, 0);
-
-    /// <summary>Handles to what the builder made, for the game's other parts and for tests.</summary>
-    public sealed partial class Refs
-    {
-        public GameController Game;
-        public PlayerController[] Seats = new PlayerController[4];
-        public Transform[] TrackSquares = new Transform[BoardLayout.TrackLength];
-        public Transform[,] HomeSquares = new Transform[4, BoardLayout.HomeLength];
-        public Transform Goal;
-        public SceneObject Dice;
-        public SceneObject TurnRing;
-        public Camera Camera;
-        /// <summary>Frames the board for the window, clear of the widgets around it.</summary>
-        public BoardFraming Framing;
-        public Canvas Canvas;
-        public AudioManager Audio;
-        /// <summary>Where each seat row of the local-game menu shows its live hat preview.</summary>
-        public RectTransform[] HatPreviewSlots = new RectTransform[4];
-        public StorageNotice StorageNotice;
-        /// <summary>Shows or hides the seats' shapes.</summary>
-        public SeatShapes SeatShapes;
-    }
+    /// <summary>Longest name a seat's field takes.</summary>
+    public const int NameLength = 16;
+    /// <summary>The words on the buttons that offer the rewarded video.</summary>
+    public const string WatchAdLabel = "★  WATCH A VIDEO, WIN A HAT";
 
     /// <summary>Builds the scene into <paramref name="rt"/> and returns what it made.</summary>
     public static Refs BuildScene(Runtime rt)
@@ -83,8 +66,9 @@ public static partial class MainScene
         refs.Goal = MakeSquare(rt, squares.Transform, "Square Goal", BoardLayout.GoalTag, BoardLayout.World((0, 0)),
             GameArt.GoalMesh(), GameArt.SquareMaterial(SquareKind.Goal, 0));
 
-        // UI: banner and seat labels
-        var ui = BuildCanvas(rt, refs);
+        // The canvas, and on it first of all the seat labels, so that every panel is drawn over them.
+        BuildCanvas(rt, refs);
+        var ui = SeatLabelsBuilder.Build(refs.Canvas.Transform, refs);
 
         // seats, yards and pieces
         var pieceMesh = GameArt.PieceMesh();
@@ -187,17 +171,7 @@ public static partial class MainScene
 
         refs.SeatShapes = new SceneObject(rt, "SeatShapes").AddComponent<SeatShapes>();
 
-        // The panels, in drawing order: the end of the match and the rewards, the menus, then the banner over all.
-        BuildRewards(rt, refs);
-        BuildMenus(rt, refs);
-        BuildSettings(rt, refs);
-        BuildSoundAndTableMode(rt, refs);
-        AttachHatPreviews(rt, refs);
-        BuildRewardedVideo(rt, refs);
-        BuildSeatShapes(rt, refs);
-        BuildDicePanel(rt, refs);
-        gc.GameText = BuildBanner(rt, refs.Canvas);
-        refs.StorageNotice = BuildStorageNotice(rt, refs.Canvas);
+        BuildPanels(rt, refs);
         FrameBoard(refs);
 
         return refs;
@@ -221,144 +195,70 @@ public static partial class MainScene
         return r.Transform;
     }
 
-    sealed class UiRefs
+    /// <summary>The UI canvas: every panel is laid out inside 1920 × 1080 units, and the canvas is never smaller
+    /// than that, so a window of another shape gets its extra room at the sides (wide) or above and below (narrow).</summary>
+    static void BuildCanvas(Runtime rt, Refs refs)
     {
-        public Text[] Names = new Text[4];
-        public Image[] Backgrounds = new Image[4];
-        public SceneObject[] TurnMarkers = new SceneObject[4];
-        public Text[] MarkerTexts = new Text[4];
-        public DieFace[] LastRolls = new DieFace[4];
-    }
-
-    /// <summary>A seat label's size in canvas units, and its background.</summary>
-    const float SeatLabelWidth = 330, SeatLabelHeight = 84;
-    static readonly Vector4 SeatLabelColor = new(0.08f, 0.09f, 0.13f, 0.78f);
-
-    static UiRefs BuildCanvas(Runtime rt, Refs refs)
-    {
-        var ui = new UiRefs();
         var canvasObj = new SceneObject(rt, "Canvas");
         canvasObj.AddComponent<RectTransform>();
         refs.Canvas = canvasObj.AddComponent<Canvas>();
         refs.Canvas.ReferenceResolution = new Vector2(1920, 1080);
-        // Every panel is laid out inside 1920 × 1080 units, and the canvas is never smaller than that: a window of
-        // another shape gets its extra room at the sides (wide) or above and below (narrow).
         refs.Canvas.ScaleMode = CanvasScaleMode.Expand;
-
-        // Seat labels in the screen corners nearest each seat's yard (anchors have y up: 0 is the bottom). Beside each
-        // label, towards the middle of the screen, the face of the last roll when the seat threw it; the turn marker
-        // stands on the label's edge that faces into the screen, flush with the window's side, where the board's
-        // corners do not come.
-        var corners = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
-        for (int seat = 0; seat < 4; seat++)
-        {
-            var a = corners[seat];
-            bool left = a.X < 0.5f, bottom = a.Y < 0.5f;
-            var label = UiBuild.Panel(rt, canvasObj.Transform, "Seat Label " + (seat + 1), a, a, a,
-                new Vector2(left ? 30 : -30, bottom ? 30 : -30), new Vector2(SeatLabelWidth, SeatLabelHeight));
-            var bg = label.AddComponent<Image>();
-            bg.Color = SeatLabelColor;
-            bg.CornerRadius = 18;
-            ui.Backgrounds[seat] = bg;
-            var swatch = UiBuild.Panel(rt, label.Transform, "Colour", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f),
-                new Vector2(18, 0), new Vector2(40, 40));
-            var sw = swatch.AddComponent<Image>();
-            sw.Color = GameArt.LegibleOn(GameArt.SeatColors[seat], GameArt.Over(SeatLabelColor, refs.Camera.BackgroundColor));
-            sw.CornerRadius = 20;
-            refs.SeatSwatches[seat] = sw;
-            var name = UiBuild.Panel(rt, label.Transform, "Name", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
-                new Vector2(36, 0), new Vector2(-90, 0));
-            var text = name.AddComponent<Text>();
-            text.Value = "Player " + (seat + 1);
-            text.FontSize = 34;
-            text.Color = Vector4.One;
-            text.Alignment = TextAlignment.MiddleLeft;
-            // A long name shrinks a little, then ends in an ellipsis: it never leaves its label.
-            text.Wrap = false;
-            text.Fit = TextFit.ShrinkThenCut;
-            text.MinFitScale = 0.8f;
-            ui.Names[seat] = text;
-
-            var marker = UiBuild.Panel(rt, label.Transform, "Your Turn", new Vector2(left ? 0 : 1, bottom ? 1 : 0),
-                new Vector2(left ? 0 : 1, bottom ? 1 : 0), new Vector2(left ? 0 : 1, bottom ? 0 : 1), new Vector2(0, bottom ? 10 : -10),
-                new Vector2(220, 46));
-            var mi = marker.AddComponent<Image>();
-            mi.Color = GameArt.SeatColors[seat];
-            mi.CornerRadius = 23;
-            var mt = UiBuild.Panel(rt, marker.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero)
-                .AddComponent<Text>();
-            mt.Value = PlayerController.YourTurnText;
-            mt.FontSize = 28;
-            mt.Bold = true;
-            mt.Color = GameArt.TextColorOn(GameArt.SeatColors[seat]);
-            mt.Alignment = TextAlignment.MiddleCenter;
-            ui.MarkerTexts[seat] = mt;
-            marker.SetActive(false);
-            ui.TurnMarkers[seat] = marker;
-
-            var face = DieFace.Create(label.Transform, "Last Roll", SeatLabelHeight, new Vector4(0.96f, 0.96f, 0.98f, 1f),
-                new Vector4(0.1f, 0.1f, 0.14f, 1f), GameArt.LegibleOn(GameArt.SeatColors[seat], refs.Camera.BackgroundColor));
-            var fr = face.GetComponent<RectTransform>();
-            fr.AnchorMin = fr.AnchorMax = new Vector2(left ? 1 : 0, 0.5f);
-            fr.Pivot = new Vector2(left ? 0 : 1, 0.5f);
-            fr.AnchoredPosition = new Vector2(left ? 12 : -12, 0);
-            ui.LastRolls[seat] = face;
-        }
-
-        return ui;
     }
 
-    /// <summary>The line at the top of the screen that says when progress is not being kept.</summary>
-    static StorageNotice BuildStorageNotice(Runtime rt, Canvas canvas)
+    /// <summary>The panels, each by its own builder, in drawing order (later ones are drawn over earlier ones): the
+    /// end-of-match panel, the menus, the in-match panel and the question dialog, the settings, the new-hat panel,
+    /// the dice panel, then the banner and the storage notice over all. The 3D parts they show (the rewards' stages,
+    /// table mode's glow, the seats' shapes) are built between them where the panels need them.</summary>
+    static void BuildPanels(Runtime rt, Refs refs)
     {
-        var holder = UiBuild.Panel(rt, canvas.Transform, "Storage Notice", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
-            new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1240, 64));
-        var notice = holder.AddComponent<StorageNotice>();
-        var strip = UiBuild.Panel(rt, holder.Transform, "Strip", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var bg = strip.AddComponent<Image>();
-        bg.Color = new Vector4(0.45f, 0.12f, 0.1f, 0.92f);
-        bg.CornerRadius = 14;
-        var text = UiBuild.Panel(rt, strip.Transform, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero,
-            new Vector2(-40, 0)).AddComponent<Text>();
-        text.FontSize = 30;
-        text.Color = new Vector4(1f, 0.95f, 0.9f, 1f);
-        text.Alignment = TextAlignment.MiddleCenter;
-        notice.NoticeText = text;
-        notice.Strip = strip;
-        strip.SetActive(false);
-        return notice;
-    }
+        var gc = refs.Game;
+        var canvas = refs.Canvas.Transform;
 
-    /// <summary>The message banner, in the middle of the screen, hidden until a message shows.</summary>
-    static Text BuildBanner(Runtime rt, Canvas canvas)
-    {
-        var bannerObj = UiBuild.Panel(rt, canvas.Transform, "GameText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
-            new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1400, 160));
-        var banner = bannerObj.AddComponent<Text>();
-        banner.FontSize = 96;
-        banner.Bold = true;
-        banner.Color = new Vector4(1f, 0.96f, 0.85f, 1f);
-        banner.Outline = true;
-        banner.Alignment = TextAlignment.MiddleCenter;
-        bannerObj.SetActive(false);
-        return banner;
-    }
-}
+        var pieceMesh = GameArt.PieceMesh();
+        BuildHats(rt, refs);
+        BuildGameOverDisplay(rt, refs, pieceMesh);
+        GameOverPanelBuilder.Build(canvas, refs);
+        BuildHatPreviewRigs(rt, refs, pieceMesh);
 
-/// <summary>Small helpers for building UI objects by code.</summary>
-public static class UiBuild
-{
-    public static SceneObject Panel(Runtime rt, Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
-        Vector2 anchoredPosition, Vector2 sizeDelta)
-    {
-        var o = new SceneObject(rt, name);
-        o.Transform.SetParent(parent, false);
-        var rect = o.AddComponent<RectTransform>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = anchoredPosition;
-        rect.SizeDelta = sizeDelta;
-        return o;
+        MainMenuBuilder.Build(canvas, refs);
+        LocalGameMenuBuilder.Build(canvas, refs);
+        MatchPanelBuilder.Build(canvas, refs);
+        OnlineHooksBuilder.Build(canvas, refs);
+        QuestionDialogBuilder.Build(canvas, refs);
+        gc._MainPanel = refs.MainPanel;
+        gc._LocalPanel = refs.LocalPanel;
+        gc._GamePanel = refs.GamePanel;
+        gc._QuestionPanel = refs.QuestionPanel;
+        gc._LoginPanel = refs.LoginPanel;
+        gc._MultiPanel = refs.MultiPanel;
+        gc._PauseButton = refs.PauseButton;
+        // Esc on the local-game menu and on SETTINGS presses their back buttons; the match's own keys are taken
+        // behind every panel, on the canvas itself.
+        refs.LocalPanel.AddComponent<MenuBackKey>().BackButton = refs.LocalBackButton.SceneObject;
+        refs.Canvas.SceneObject.AddComponent<MatchKeys>().Game = gc;
+        gc._PlayerPanels = refs.SeatRows;
+        gc._QuestionPanelController = refs.Question;
+
+        var prefs = new SceneObject(rt, "Preferences").AddComponent<Preferences>();
+        prefs.SeatShapes = refs.SeatShapes;
+        prefs.Game = gc;
+        refs.Preferences = prefs;
+        SettingsPanelBuilder.Build(canvas, refs);
+        gc._SettingsPanel = refs.SettingsPanel;
+        refs.SettingsPanel.AddComponent<MenuBackKey>().BackButton = refs.SettingsBackButton.SceneObject;
+
+        BuildTableMode(rt, refs);
+
+        refs.Hats.Effect = BuildHatBurstTemplate(rt);
+        var hats = HatPanelBuilder.Build(canvas, refs);
+        refs.Hats.HatPanel = hats;
+        gc.HatPanel = hats;
+        refs.HatPanel = hats;
+
+        BuildSeatShapes(rt, refs);
+        DicePanelBuilder.Build(canvas, refs);
+        gc.GameText = BannerBuilder.Build(canvas);
+        refs.StorageNotice = StorageNoticeBuilder.Build(canvas);
     }
 }

@@ -9,9 +9,10 @@ namespace Ludo;
 /// where a fair die would put every bar), its sixes against the number expected, the forced sixes apart, and one
 /// plain sentence from the fairness check. It slides in over whatever is on screen (the pause question or the
 /// end-of-match panel) and slides out again to leave that as it was. While it shows it follows the record, so rolls
-/// that land meanwhile appear at once.
+/// that land meanwhile appear at once. While it is open Esc, Enter or Space closes it, and nothing behind it takes a
+/// key.
 /// </summary>
-public sealed class DicePanel : Component
+public sealed class DicePanel : Component, IKeyTaker
 {
     /// <summary>One seat's part of the panel.</summary>
     public sealed class SeatColumn
@@ -78,6 +79,14 @@ public sealed class DicePanel : Component
 
     /// <summary>The CLOSE button.</summary>
     public void CloseButton() => Close();
+
+    /// <summary>While the panel is open it takes every key: Esc, Enter or Space closes it.</summary>
+    public bool TakeKeys(InputState input)
+    {
+        if (!IsOpen) return false;
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) Close();
+        return true;
+    }
 
     public override void Update()
     {

@@ -42,9 +42,12 @@ public sealed partial class GameController
         Array.IndexOf(FastForwardSpeeds, speed) >= 0 ? speed : DefaultFastForwardSpeed;
 
     /// <summary>Once per frame, after the keys: the clock's time scale follows fast-forward, and so does the » button.
-    /// Only a scale that fast-forward put on the clock is taken back off it.</summary>
+    /// Only a scale that fast-forward put on the clock is taken back off it. F held counts only while the keys do not
+    /// go to a name field (<see cref="UISystem.KeysGoToField"/>).</summary>
     void FastForwardDuties()
     {
+        var ui = UISystem.Find(Runtime);
+        _fastForwardKeyHeld = (ui == null || !ui.KeysGoToField) && Runtime.Input.GetKey(Key.F);
         if (_FastForwardOn && !IsRoutineRunning(TurnRoutine)) _FastForwardOn = false;
         bool available = FastForwardAvailable;
         bool running = available && (_FastForwardOn || _fastForwardKeyHeld);

@@ -86,14 +86,6 @@ public sealed partial class GameController
     /// <summary>The DICE buttons (the pause question and the end-of-match panel): shows the dice panel.</summary>
     public void DiceButton() => _DicePanel?.Open();
 
-    /// <summary>While the dice panel is open, Esc, Enter or Space closes it and nothing else takes the key.</summary>
-    bool DicePanelKeys(InputState input)
-    {
-        if (_DicePanel == null || !_DicePanel.IsOpen) return false;
-        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) _DicePanel.Close();
-        return true;
-    }
-
     /// <summary>Writes the match's dice to the log as one block: a row per seat with the count of each face, the
     /// forced sixes, the sixes against the number expected, the chi-square test and its sentence.</summary>
     void LogRollTable() => Log.Line(RollTable(_RollRecord, SeatsInRecord(), SeatNameInRecord));

@@ -176,6 +176,18 @@ public sealed partial class GameController
         }
     }
 
+    /// <summary>Clicks a button as a press on it would: only when it is shown (active, with a size on screen) and
+    /// takes clicks. Returns whether it was clicked. The keys press the buttons through this.</summary>
+    public static bool PressButton(SceneObject button)
+    {
+        var b = button?.GetComponent<Button>();
+        if (b == null || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var rect = b.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+        if (rect.Width < 0.5f || rect.Height < 0.5f) return false;
+        b.Click();
+        return true;
+    }
+
     void ResetSeatRows()
     {
         for (int i = 0; i < _PlayerPanels.Length; i++) _PlayerPanels[i]?.SetIndex(PlayerPanelController.Human);

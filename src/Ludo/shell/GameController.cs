@@ -147,9 +147,8 @@ public sealed partial class GameController : Component
     bool _fastForwardKeyHeld;
     /// <summary>The time scale fast-forward has put on the clock; 0 while it has put none.</summary>
     float _fastForwardScale;
-    /// <summary>The settings panel of the main menu and its back button (Esc presses it).</summary>
+    /// <summary>The settings panel of the main menu.</summary>
     public SceneObject _SettingsPanel;
-    public SceneObject _SettingsBackButton;
 
     // ---- the dice record ----
 
@@ -209,7 +208,6 @@ public sealed partial class GameController : Component
             _LoopCounter = 0;
         }
         AdvertisingDuties();
-        KeyboardDuties();
         FastForwardDuties();
     }
 

@@ -6,8 +6,8 @@ namespace Ludo;
 /// <summary>The one yes/no dialog of the game: fills in the texts and buttons for a question. The answers are
 /// carried out by <see cref="GameController.ButtonLeft"/> and <see cref="GameController.ButtonRight"/>.
 /// From the keyboard, Left, Right and Tab move a highlight between the shown buttons and Enter or Space presses
-/// the highlighted one (see <c>GameController.Keyboard.cs</c>).</summary>
-public sealed class QuestionPanelController : Component
+/// the highlighted one; Esc on "QUIT GAME?" answers "NO". While the dialog is open nothing behind it takes a key.</summary>
+public sealed class QuestionPanelController : Component, IKeyTaker
 {
     public enum QuestionType
     {
@@ -112,7 +112,21 @@ public sealed class QuestionPanelController : Component
         if (QuestionBodyText != null) QuestionBodyText.Value = body;
     }
 
-    // ---- keyboard highlight ----
+    // ---- the keyboard ----
+
+    /// <summary>While the dialog is open it takes every key; of one frame's keys Esc comes first, then Enter or
+    /// Space, then the keys that move the highlight.</summary>
+    public bool TakeKeys(InputState input)
+    {
+        if (!IsOpen) return false;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (_QuestionType == QuestionType.Quit) GameController.PressButton(_RightButton);
+        }
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) GameController.PressButton(FocusedButton);
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) MoveFocus();
+        return true;
+    }
 
     /// <summary>The shown button Enter presses, or null: none while no button shows, and none on the consent question
     /// until the player moves the highlight (neither answer is chosen for them).</summary>

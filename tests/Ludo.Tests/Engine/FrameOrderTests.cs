@@ -129,6 +129,12 @@ public class FrameOrderTests
         public void Delayed() { Order.Add("delayed"); Invoke(nameof(Delayed), 0f); }
     }
 
+    sealed class KeySteps : Component, IKeyTaker
+    {
+        public List<string> Order;
+        public bool TakeKeys(InputState input) { Order.Add("keys"); return true; }
+    }
+
     sealed class Recorder : IInputClaimer, IInputProcessor, IFrameUpdate, IAudioBackend, IFrameRenderer
     {
         public List<string> Order;
@@ -169,16 +175,20 @@ public class FrameOrderTests
         s.StartRoutine(s.EveryEndOfFrame());
         s.Invoke(nameof(Steps.Delayed), 0f);
         t.Runtime.Tweens.To(() => 0f, _ => order.Add("tween"), 1f, 100f);
+        var panel = UIFactory.CreateRect(UiKit.Canvas(t).Transform, "panel", new Vector2(100, 100));
+        panel.SceneObject.AddComponent<KeySteps>().Order = order;
         t.Host.FrameTime = Clock.FixedStep; // one physics step a frame
         t.Host.Step();
 
         order.Clear();
         t.Host.Input.QueueWheel(1); // so the gestures have something to report
+        t.Host.PressKey(Key.Enter); // and the key takers
         t.Host.Step();
         Assert.Equal(new[]
         {
             "claim", "input", "gestures",
             "fixed", "physics routine",
+            "keys",
             "update", "routine", "delayed", "tween",
             "service", "audio",
             "late",

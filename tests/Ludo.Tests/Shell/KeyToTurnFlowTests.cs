@@ -85,6 +85,25 @@ public class KeyToTurnFlowTests
     }
 
     [Fact]
+    public void Space_in_the_frame_after_Esc_answers_NO_rolls_while_the_question_slides_away()
+    {
+        var (s, bytes) = Continued(5);
+        using (s)
+        {
+            s.Key(Key.Escape);
+            s.Settle();
+            s.Key(Key.Escape); // NO: the question is on its way out
+            Assert.True(s.Refs.QuestionPanel.ActiveSelf);
+            Assert.True(s.Game.IsRollInvited);
+            s.Key(Key.Space);
+            Assert.True(s.Refs.QuestionPanel.ActiveSelf);
+            Assert.True(s.Host.RunUntil(() => s.Game._DiceNumber >= 0, 3), "the die never rolled");
+            Assert.Equal(5, s.Game._DiceNumber);
+            Assert.Equal(0, bytes.Remaining);
+        }
+    }
+
+    [Fact]
     public void Esc_pauses_only_while_the_pause_button_shows()
     {
         var (s, _) = Continued(3);

@@ -7,9 +7,10 @@ namespace Ludo.Tests.UI;
 
 /// <summary>
 /// Every screen of the game at every window a player may have, from 800 × 600 up and from 4:3 to 21:9: each widget
-/// drawn lies inside the window, each text fits the box it is laid out in, and during a match the widgets around the
-/// board (the seat labels with their turn markers and last roll, the pause, sound and fast-forward buttons) keep off
-/// the board's outline as the camera sees it.
+/// drawn lies inside the window, each text fits the box it is laid out in, no two widgets of the panel on top overlap
+/// unless one lies within the other or is meant to share its place, and during a match the widgets around the board
+/// (the seat labels with their turn markers and last roll, the pause, sound and fast-forward buttons) keep off the
+/// board's outline as the camera sees it.
 /// </summary>
 public sealed class WindowFitTests
 {
@@ -42,8 +43,16 @@ public sealed class WindowFitTests
 
         public void Settle(double seconds = 0.4) => Host.RunFor(seconds);
 
+        /// <summary>Notes every drawn widget that reaches out of the window and every text that does not fit its box,
+        /// and every two widgets of the panel on top (<paramref name="panel"/>) that overlap.</summary>
+        public void Check(string screen, params SceneObject[] panel)
+        {
+            CheckFit(screen);
+            CheckOverlaps(screen, panel);
+        }
+
         /// <summary>Notes every drawn widget that reaches out of the window and every text that does not fit its box.</summary>
-        public void Check(string screen)
+        public void CheckFit(string screen)
         {
             var ui = UISystem.For(Test.Runtime);
             ui.RefreshDrawOrder();
@@ -64,6 +73,55 @@ public sealed class WindowFitTests
                         Faults.Add($"{screen}: text \"{t.ShownValue}\" of {PathOf(g)} needs {widest:0} x {block:0} in {box.Width:0} x {box.Height:0}");
                 }
             }
+        }
+
+        /// <summary>Notes every two widgets drawn on a panel (the objects <paramref name="panel"/> names, with
+        /// everything below them) whose rectangles share area, unless one lies within the other (a label on its
+        /// button, a card's contents on the card) or one is meant to share its place with its neighbours
+        /// (<see cref="RectTransform.MayOverlap"/> on it or on a widget above it in the panel: a backdrop, a badge, a
+        /// picture with marks on it). A text with nothing to show draws nothing and is left out.</summary>
+        public void CheckOverlaps(string screen, params SceneObject[] panel)
+        {
+            var ui = UISystem.For(Test.Runtime);
+            ui.RefreshDrawOrder();
+            var drawn = new List<(Graphic G, Rect R)>();
+            foreach (var g in ui.DrawList)
+            {
+                var root = PanelOf(g.Transform, panel);
+                if (root == null || MayOverlap(g.Transform, root)) continue;
+                if (g is Text t && string.IsNullOrEmpty(t.ShownValue)) continue;
+                var r = g.RectTransform.GetScreenRect();
+                if (r.Width < 0.5f || r.Height < 0.5f) continue;
+                drawn.Add((g, r));
+            }
+            for (int i = 0; i < drawn.Count; i++)
+                for (int j = i + 1; j < drawn.Count; j++)
+                {
+                    var (a, ra) = drawn[i];
+                    var (b, rb) = drawn[j];
+                    if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform)) continue;
+                    var shared = Rect.FromMinMax(Vector2.Max(ra.Min, rb.Min), Vector2.Min(ra.Max, rb.Max));
+                    if (shared.Width > 0.5f && shared.Height > 0.5f)
+                        Faults.Add($"{screen}: {PathOf(a)} at {ra} overlaps {PathOf(b)} at {rb}");
+                }
+        }
+
+        static Transform PanelOf(Transform t, SceneObject[] panel)
+        {
+            foreach (var root in panel)
+                if (t.IsChildOf(root.Transform)) return root.Transform;
+            return null;
+        }
+
+        static bool MayOverlap(Transform t, Transform root)
+        {
+            for (; t != null; t = t.Parent)
+            {
+                var r = t.SceneObject.GetComponent<RectTransform>();
+                if (r != null && r.MayOverlap) return true;
+                if (t == root) break;
+            }
+            return false;
         }
 
         /// <summary>Notes every widget around the board whose rectangle reaches onto the board's outline.</summary>
@@ -160,17 +218,23 @@ public sealed class WindowFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Every_menu_and_panel_fits_the_window(int w, int h)
+    public void Every_menu_and_panel_fits_the_window_and_no_two_of_its_widgets_overlap(int w, int h)
     {
         using var s = new Screens(w, h);
-        s.Check("main menu with the consent question");
+        s.Check("main menu with the consent question", s.Refs.QuestionPanel);
         s.Refs.QuestionPanel.SetActive(false);
         s.Settle();
-        s.Check("main menu");
+        s.Check("main menu", s.Refs.MainPanel);
+        // What the main menu shows only now and then: the video button, table mode's status line.
+        s.Refs.MenuWatchAdButton.SceneObject.SetActive(true);
+        s.Refs.ARStatusText.Value = "status";
+        s.Refs.ARStatusText.SceneObject.SetActive(true);
+        s.Check("main menu with all it may show", s.Refs.MainPanel);
+        s.Refs.ARStatusText.SceneObject.SetActive(false);
 
         s.Refs.Settings.Open();
         s.Settle();
-        s.Check("settings");
+        s.Check("settings", s.Refs.SettingsPanel);
         s.Refs.Settings.BackButton();
         s.Settle();
 
@@ -178,25 +242,35 @@ public sealed class WindowFitTests
         s.Settle();
         for (int n = 0; n < 4; n++) s.Refs.SeatRows[n].PlayerNameInputField.Text = "WWWWWWWWWWWWWWWWWWWW";
         s.Refs.SeatRows[3].SetIndex(PlayerPanelController.Off);
-        s.Check("local-game menu");
+        s.Check("local-game menu", s.Refs.LocalPanel);
 
         s.Refs.HatPanel.Show();
         s.Host.RunFor(HatController.RowDelay + HatController.RowTime + HatPanel.AcceptGrowTime + 0.5);
-        s.Check("new-hat panel with its result");
+        s.Check("new-hat panel with its result", s.Refs.HatPanel.SceneObject);
         s.Refs.HatPanel.OnAcceptButtonPressed();
         s.Settle();
 
         s.Refs.SeatRows[3].SetIndex(PlayerPanelController.Computer);
         s.Game.PlayButton();
         s.Host.RunFor(4);
-        s.Check("match");
+        var around = AroundTheBoard(s.Refs).ToArray();
+        s.Check("match", around);
+        // Every marker a match may show, all at once: each seat's turn marker and last roll, and the » button.
+        foreach (var seat in s.Refs.Seats)
+        {
+            seat._YourTurnButton.SetActive(true);
+            seat.LastRollFace.SceneObject.SetActive(true);
+        }
+        s.Refs.FastForwardButton.SceneObject.SetActive(true);
+        s.Check("match with every marker shown", around);
+        s.Settle();
 
         s.Game.PauseButton();
         s.Settle();
-        s.Check("pause question");
+        s.Check("pause question", s.Refs.QuestionPanel);
         s.Game.DiceButton();
         s.Settle();
-        s.Check("dice panel");
+        s.Check("dice panel", s.Refs.DicePanel.SceneObject);
         s.Refs.DicePanel.Close();
         s.Refs.Question.Close();
         s.Settle();
@@ -206,11 +280,74 @@ public sealed class WindowFitTests
         s.Refs.Seats[0].NameText.Value = LongStoredName; // as a continued match may bring it from the file
         s.Game.GameOver();
         s.Host.RunFor(4.5);
-        s.Check("end-of-match panel");
+        s.Refs.GameOverWatchAdButton.SceneObject.SetActive(true);
+        s.Check("end-of-match panel", s.Refs.GameOverPanel.SceneObject);
         var name = s.Refs.GameOverPanel.WinnerNameText.RectTransform.GetScreenRect();
         var dice = s.Refs.GameOverDiceButton.GetComponent<RectTransform>().GetScreenRect();
         if (name.Overlaps(dice)) s.Faults.Add($"end-of-match panel: the winner's name at {name} runs under the DICE button at {dice}");
         s.AssertNoFaults();
+    }
+
+    /// <summary>The strip at the top that says when progress is not being kept: each of its sentences fits the strip,
+    /// and the strip keeps clear of the seat labels and the buttons around the board during a match.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_storage_notice_fits_its_strip_and_keeps_clear_of_the_widgets_around_the_board(int w, int h)
+    {
+        using var s = new Screens(w, h);
+        StartMatch(s);
+        s.Host.RunFor(4);
+        var notice = s.Refs.StorageNotice;
+        var around = AroundTheBoard(s.Refs);
+        around.Add(notice.SceneObject);
+        foreach (SettingsProblem problem in Enum.GetValues<SettingsProblem>())
+        {
+            if (SettingsStore.Describe(problem) is not string sentence) continue;
+            notice.NoticeText.Value = sentence;
+            notice.Strip.SetActive(true);
+            s.Check($"storage notice ({problem})", around.ToArray());
+        }
+        s.AssertNoFaults();
+    }
+
+    /// <summary>The overlap check sees a widget put where another one is, a fault a panel's layout must never have:
+    /// the screen has no overlap before the move and reports the two widgets after it.</summary>
+    [Theory]
+    [InlineData("main menu", "MainPanel/ClassicButton", "MainPanel/MultiButton")]
+    [InlineData("main menu", "MainPanel/SoundButton", "MainPanel/SettingsButton")]
+    [InlineData("settings", "SettingsPanel/Row MUSIC/Value", "SettingsPanel/Row MUSIC/Label")]
+    [InlineData("match", "GamePanel/PauseButton", "Seat Label 3")]
+    public void A_widget_moved_onto_another_is_reported_as_an_overlap(string screen, string moved, string onto)
+    {
+        using var s = new Screens(1280, 720);
+        SceneObject[] panel;
+        if (screen == "match")
+        {
+            StartMatch(s);
+            panel = AroundTheBoard(s.Refs).ToArray();
+        }
+        else
+        {
+            s.Refs.QuestionPanel.SetActive(false);
+            if (screen == "settings") s.Refs.Settings.Open();
+            s.Settle();
+            panel = new[] { screen == "settings" ? s.Refs.SettingsPanel : s.Refs.MainPanel };
+        }
+        s.CheckOverlaps(screen, panel);
+        Assert.Empty(s.Faults);
+
+        var m = Widget(s.Refs, moved);
+        var o = Widget(s.Refs, onto);
+        m.AnchoredPosition += o.GetCanvasRect().Center - m.GetCanvasRect().Center;
+        s.CheckOverlaps(screen, panel);
+        Assert.Contains(s.Faults, f => f.Contains(PathOf(m) + " at") && f.Contains(PathOf(o) + " at") && f.Contains(" overlaps "));
+    }
+
+    static RectTransform Widget(MainScene.Refs refs, string path)
+    {
+        var t = refs.Canvas.Transform;
+        foreach (var name in path.Split('/')) t = t.Find(name);
+        return t.SceneObject.GetComponent<RectTransform>();
     }
 
     const string LongStoredName = "Bartholomew-Alexander Fitzgerald-Montgomery 1";

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo;
+
+/// <summary>Builds the main menu: in the middle the title with the seats' colours and the subtitle under it, then
+/// LOCAL GAME, ONLINE GAME (dormant, with its SOON badge) and CLASSIC; down the left edge the round social, table-mode
+/// and sound buttons (with table mode's hidden status line beside its button); SETTINGS on the right edge; and along
+/// the bottom the place of the watch-a-video button over the line of keys.</summary>
+static class MainMenuBuilder
+{
+    static readonly Vector4 ClassicBrown = new(0.62f, 0.4f, 0.2f, 1f);
+    static readonly Vector4 SocialBlue = new(0.23f, 0.35f, 0.62f, 1f);
+    static readonly Vector4 TableTeal = new(0.14f, 0.52f, 0.58f, 1f);
+
+    public static void Build(Transform canvas, MainScene.Refs refs)
+    {
+        var gc = refs.Game;
+        var panel = MenuWidgets.MenuPanel(canvas, "MainPanel");
+        refs.MainPanel = panel;
+        var t = panel.Transform;
+
+        var title = UIFactory.CreateText(t, "Title", "LUDO 3D", 190, new Vector2(1400, 200), TextAlignment.MiddleCenter, MenuLook.Cream,
+            bold: true);
+        title.Outline = true;
+        var colours = Flow.Row(spacing: 18);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var pill = UIFactory.CreateImage(t, "Seat Colour " + (seat + 1), new Vector2(96, 18), GameArt.SeatColors[seat], 9);
+            pill.RaycastTarget = false;
+            colours.Add(pill);
+        }
+        var subtitle = UIFactory.CreateText(t, "Subtitle", "ROLL  ·  RACE  ·  CAPTURE", 40, new Vector2(1000, 60),
+            TextAlignment.MiddleCenter, MenuLook.Muted, bold: true);
+        subtitle.Outline = true;
+
+        refs.LocalGameButton = MenuWidgets.Button(t, "LocalButton", "LOCAL GAME", MenuLook.MenuButton with { Size = new Vector2(640, 140) },
+            gc.LocalButton);
+
+        // Online play is not there yet: the button looks dormant and says so, and keeps its hook.
+        refs.OnlineButton = MenuWidgets.Button(t, "MultiButton", "ONLINE GAME",
+            MenuLook.MenuButton with { Color = MenuLook.Dormant, TextColor = MenuLook.DormantText }, gc.MultiButton);
+        var soon = UIFactory.CreateImage(refs.OnlineButton.Transform, "Soon", new Vector2(150, 54), MenuLook.Gold, 27);
+        soon.RaycastTarget = false;
+        soon.RectTransform.Pin(Anchor.TopRight, new Vector2(-40, -4));
+        soon.RectTransform.MayOverlap = true; // a badge on the button's corner
+        var soonText = UIFactory.CreateText(soon.Transform, "Text", "SOON", 32, Vector2.Zero, TextAlignment.MiddleCenter, MenuLook.Dark,
+            bold: true);
+        soonText.RectTransform.Stretch();
+
+        refs.ClassicButton = MenuWidgets.Button(t, "ClassicButton", "CLASSIC", MenuLook.MenuButton with { Color = ClassicBrown },
+            gc.ClassicButton);
+
+        refs.SocialButton = MenuWidgets.Button(t, "FacebookButton", "f", MenuLook.RoundButton with { Color = SocialBlue, FontSize = 92 },
+            gc.FacebookButtonPressed);
+        refs.ARButton = MenuWidgets.Button(t, "ARButton", "AR", MenuLook.RoundButton with { Color = TableTeal }, gc.OnARButtonPressed);
+
+        refs.MenuWatchAdButton = VideoRibbonBuilder.OnMainMenu(t, gc);
+
+        var keys = UIFactory.CreateText(t, "Keys", "SPACE ROLL  ·  1–4 PIECE  ·  ESC PAUSE", 30, new Vector2(760, 50),
+            TextAlignment.MiddleCenter, MenuLook.Muted);
+        keys.Outline = true;
+
+        // The settings panel binds this button to itself when it is built.
+        refs.SettingsButton = MenuWidgets.Button(t, "SettingsButton", "SETTINGS",
+            new ButtonLook { Size = new Vector2(300, 120), Color = MenuLook.Slate, FontSize = 44, CornerRadius = 60 }, null);
+
+        refs.MenuSound = SoundToggleBuilder.Build(t, MenuLook.RoundButton with { FontSize = 40 }, out var sound);
+        refs.MenuSoundButton = sound;
+
+        var status = UIFactory.CreateText(t, "ARStatusText", "", 30, new Vector2(400, 44), TextAlignment.MiddleCenter, MenuLook.Muted);
+        status.SceneObject.SetActive(false);
+        refs.ARStatusText = status;
+
+        // The middle column, its title's top 430 units above the middle of the screen.
+        Flow.Column(spacing: 22).At(Anchor.Centre, new Vector2(0, 430), pivot: Anchor.Top)
+            .Add(title).Gap(8).Add(colours).Gap(14).Add(subtitle)
+            .Add(refs.LocalGameButton).Add(refs.OnlineButton).Add(refs.ClassicButton)
+            .Apply();
+        // Down the left edge, from 150 units above its middle: social, table mode with its status line, sound.
+        Flow.Column(spacing: 40).Align(0).At(Anchor.Left, new Vector2(55, 150), pivot: Anchor.TopLeft)
+            .Add(refs.SocialButton).Add(Flow.Row(spacing: 15).Add(refs.ARButton).Add(status)).Add(sound)
+            .Apply();
+        // On the right edge, level with the middle of the left edge's social and table-mode buttons.
+        refs.SettingsButton.GetComponent<RectTransform>().Pin(Anchor.Right, new Vector2(-50, 0), pivot: Anchor.Right);
+        // Along the bottom: the video button over the keys.
+        Flow.Column(spacing: 3).At(Anchor.Bottom, new Vector2(0, 17)).Add(refs.MenuWatchAdButton).Add(keys).Apply();
+    }
+}
