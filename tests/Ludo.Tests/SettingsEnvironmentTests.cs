@@ -23,6 +23,7 @@ sealed class FaultyDisk : SettingsDisk
 
 /// <summary>Settings files in broken surroundings: things in the file's place that are not a settings file, files
 /// the system will not let the game read, leftovers of a crash.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class SettingsEnvironmentTests
 {
     static string SettingsPath(TempDataDir d) => d.File(SettingsStore.DefaultFileName);

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Ludo.Tests;
 
+[Collection(MeasuredAllocations.Name)]
 public class TweenTests
 {
     /// <summary>A bare runtime stepped by hand, in its own data folder, with a repeatable uniform source.</summary>

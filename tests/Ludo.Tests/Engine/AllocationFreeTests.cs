@@ -7,6 +7,7 @@ namespace Ludo.Tests;
 /// <summary>What lets steady play allocate nothing: log lines built in a reused buffer, hop tweens used again,
 /// shared waits, delayed calls made once; and the hops of the real board themselves, which allocate nothing beyond
 /// the iterator of a routine in the frame that starts it.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class AllocationFreeTests
 {
     [Fact]

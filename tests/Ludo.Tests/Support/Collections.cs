@@ -3,7 +3,8 @@ using Xunit;
 namespace Ludo.Tests;
 
 // Every test runs beside the others unless it shares something with the whole process. These collections hold the
-// ones that do; each runs after the rest, on its own.
+// ones that do: the tests of a collection run one after the other, and the window and environment collections run
+// after the rest, on their own.
 
 /// <summary>Tests that open a window: raylib has one window per process, and the frame timings they check want
 /// the machine to themselves.</summary>
@@ -21,9 +22,19 @@ public sealed class ProcessEnvironment
 }
 
 /// <summary>Tests that run the game as processes of its own under load (whole simulations) and send them
-/// signals: their waits are bounded in wall time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// signals: one at a time, beside the other tests (which run on the manual clock); their waits are bounded in wall
+/// time.</summary>
+[CollectionDefinition(Name)]
 public sealed class GameProcesses
 {
     public const string Name = "game processes and their signals";
+}
+
+/// <summary>Tests that count what their own thread allocates: the count is only exact while no other test's thread
+/// allocates beside it (a collection started by another thread, or a method compiled again while the count runs,
+/// adds to it), so they run after the rest, on their own.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAllocations
+{
+    public const string Name = "counted allocations";
 }
