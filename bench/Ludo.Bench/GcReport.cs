@@ -137,7 +137,7 @@ public static class GcReport
             var services = new Services
             {
                 Settings = settings,
-                Preferences = new SettingsStore(DataFolder.File(Services.PreferencesFileName), SettingsWrites.InBackground),
+                Preferences = new SettingsStore(new DataFolder(dir).File(Services.PreferencesFileName), SettingsWrites.InBackground),
                 RandomBytes = new SeededRandomBytes(Seed),
                 Advertising = new LocalAdvertising(settings, null),
                 Analytics = new LocalAnalytics(null),

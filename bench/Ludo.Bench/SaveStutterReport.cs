@@ -93,7 +93,7 @@ public static class SaveStutterReport
             var services = new Services
             {
                 Settings = settings,
-                Preferences = new SettingsStore(DataFolder.File(Services.PreferencesFileName), run.Writes),
+                Preferences = new SettingsStore(Path.Combine(dir, Services.PreferencesFileName), run.Writes),
                 RandomBytes = new SeededRandomBytes(7),
                 Advertising = new LocalAdvertising(settings, null),
                 Analytics = new LocalAnalytics(null),

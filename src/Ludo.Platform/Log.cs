@@ -3,14 +3,11 @@ using System.Runtime.CompilerServices;
 namespace Ludo.Platform;
 
 /// <summary>
-/// Plain diagnostic lines, to standard error and appended to <c>ludo.log</c> in the data folder.
-/// Safe to call from any thread and never throws. Each line is appended in one write at the end of the file
-/// (another copy of the game may be writing the same log), and a line cut short by a crash is ended before
-/// the next one starts. The file is kept small: a log over <see cref="MaxFileBytes"/> bytes is moved to
-/// <c>ludo.log.1</c> (replacing an older one) when it is opened, and again whenever this run's writing takes it
-/// over the limit. When the file cannot be opened or written, or cannot be moved aside, lines still go to
-/// standard error and the file is tried again a little later: logging to the file never stops for the rest
-/// of the run.
+/// Where the game's diagnostic lines go: <see cref="Line(string)"/> writes to the log of whatever runs on the calling
+/// thread (see <see cref="Current"/>): the log of the runtime whose frame, build, quit or end is under way here (its
+/// services' <see cref="Services.Log"/>), or a log made current for the thread with <see cref="Use"/>, else the
+/// process's own (<see cref="Process"/>, the window game's); with none of them the line goes to standard error only.
+/// Safe to call from any thread and never throws; see <see cref="LogFile"/> for what a log does with a line.
 /// </summary>
 public static class Log
 {
@@ -20,14 +17,56 @@ public static class Log
     /// <summary>Lines that go to standard error only after the file failed, before it is tried again.</summary>
     internal const int RetryAfterLines = 50;
 
-    /// <summary>When set, lines go to the file only (benchmarks and simulations keep standard error quiet).</summary>
+    /// <summary>When set, no line goes to standard error, whatever log it is for: for a program that is all
+    /// measuring (the benchmarks and trials keep the terminal for their figures). A game's own runtimes are made
+    /// quiet one by one (<see cref="LogFile.Quiet"/>).</summary>
     public static bool Quiet;
 
-    static readonly object Gate = new();
-    static AppendOnlyFile _file;
-    static int _retryIn;
-    static long _rotateAt = MaxFileBytes;
-    static string _lastTrouble;
+    static LogFile _process;
+
+    /// <summary>The log a line written on this thread goes to now; null when it goes to standard error only.</summary>
+    public static LogFile Current => ThreadCurrent.Peek?.Log ?? Volatile.Read(ref _process);
+
+    /// <summary>
+    /// The log of lines written on threads that run no game of their own (the window host's workers: fonts, raylib's
+    /// loading, the sound library): the window game's log, which the desktop host sets for its run. Process-wide
+    /// because a process opens one window; headless hosts leave it alone. Null for none.
+    /// </summary>
+    public static LogFile Process
+    {
+        get => Volatile.Read(ref _process);
+        set => Volatile.Write(ref _process, value);
+    }
+
+    /// <summary>Makes <paramref name="log"/> the log of this thread's lines until the scope ends, which puts the one
+    /// before back; null leaves the thread's log as it is. What a host does while it makes its services, before its
+    /// runtime exists, and what a settings store's writer does with the log of the store's maker.</summary>
+    public static Scope Use(LogFile log)
+    {
+        if (log == null) return default;
+        var mine = ThreadCurrent.Mine;
+        var scope = new Scope(mine);
+        mine.Log = log;
+        return scope;
+    }
+
+    /// <summary>Ends a <see cref="Use"/>: the log of the thread that made it is again the one before it.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        readonly ThreadCurrent _thread;
+        readonly LogFile _before;
+
+        internal Scope(ThreadCurrent thread)
+        {
+            _thread = thread;
+            _before = thread.Log;
+        }
+
+        public void Dispose()
+        {
+            if (_thread != null) _thread.Log = _before;
+        }
+    }
 
     /// <summary>Writes one line. Newlines inside <paramref name="text"/> are written as they are.</summary>
     public static void Line(string text) => Line((text ?? "").AsSpan());
@@ -42,42 +81,21 @@ public static class Log
     }
 
     /// <summary>Writes one line of characters. Allocates nothing once the file's buffer has grown to the longest line.</summary>
-    public static void Line(ReadOnlySpan<char> text) => Write(text, standardError: !Quiet);
-
-    /// <summary>Writes one line to the file only: detail for whoever looks into the log, not for the terminal.</summary>
-    public static void FileLine(string text) => Write((text ?? "").AsSpan(), standardError: false);
-
-    static void Write(ReadOnlySpan<char> text, bool standardError)
+    public static void Line(ReadOnlySpan<char> text)
     {
-        lock (Gate)
-        {
-            if (standardError)
-            {
-                try { Console.Error.WriteLine(text); }
-                catch (Exception) { /* no standard error: the file still gets the line */ }
-            }
+        var log = Current;
+        if (log != null) log.Line(text);
+        else if (!Quiet) ToStandardError(text);
+    }
 
-            if (_file == null)
-            {
-                if (_retryIn > 0)
-                {
-                    _retryIn--;
-                    return;
-                }
-                Open();
-                if (_file == null) return;
-            }
-            try
-            {
-                _file.WriteLine(text, Environment.NewLine);
-                if (_file.Length > _rotateAt) Rotate();
-            }
-            catch (Exception e)
-            {
-                CloseQuietly();
-                Trouble("Log file stopped working, logging to standard error and trying again shortly: " + e.Message);
-            }
-        }
+    /// <summary>Writes one line to the file only: detail for whoever looks into the log, not for the terminal.
+    /// Without a log the line is dropped.</summary>
+    public static void FileLine(string text) => Current?.FileLine((text ?? "").AsSpan());
+
+    internal static void ToStandardError(ReadOnlySpan<char> text)
+    {
+        try { Console.Error.WriteLine(text); }
+        catch (Exception) { /* no standard error: the file, if any, still gets the line */ }
     }
 
     /// <summary>
@@ -199,82 +217,17 @@ public static class Log
     /// <summary>Lines reach the file as they are written; this flushes standard error.</summary>
     public static void Flush()
     {
-        lock (Gate)
+        var log = Current;
+        if (log != null) log.Flush();
+        else
         {
             try { Console.Error.Flush(); } catch (Exception) { }
         }
     }
 
-    /// <summary>Closes the log file. The next line opens it again in the data folder of that moment
-    /// (tests call this when they point <c>LUDO_DATA_DIR</c> somewhere new).</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            CloseQuietly();
-            _retryIn = 0;
-            _lastTrouble = null;
-        }
-    }
+    /// <summary>Closes the current log's file (<see cref="LogFile.Reset"/>); the next line opens it again.</summary>
+    public static void Reset() => Current?.Reset();
 
-    /// <summary>Where the log file goes right now.</summary>
-    public static string FilePath => DataFolder.File(FileName);
-
-    static void Open()
-    {
-        string path;
-        try { path = FilePath; }
-        catch (Exception e)
-        {
-            Trouble("Log file could not be found, logging to standard error only for now: " + e.Message);
-            return;
-        }
-
-        _rotateAt = MaxFileBytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", true);
-        }
-        catch (Exception e)
-        {
-            // Keep writing to the long file; try moving it again after a while.
-            Trouble($"Log file could not be moved to {FileName}.1, carrying on in {FileName}: {e.Message}");
-            try { _rotateAt = new FileInfo(path).Length + MaxFileBytes / 8; } catch (Exception) { }
-        }
-
-        try
-        {
-            _file = AppendOnlyFile.Open(path);
-            _lastTrouble = null;
-        }
-        catch (Exception e)
-        {
-            CloseQuietly();
-            Trouble("Log file could not be opened, logging to standard error and trying again shortly: " + e.Message);
-        }
-    }
-
-    static void Rotate()
-    {
-        CloseQuietly();
-        Open();
-    }
-
-    /// <summary>Says on standard error what went wrong with the file (once while the same thing keeps going
-    /// wrong) and waits a few lines before trying the file again.</summary>
-    static void Trouble(string message)
-    {
-        if (_file == null) _retryIn = RetryAfterLines;
-        if (message == _lastTrouble) return;
-        _lastTrouble = message;
-        try { Console.Error.WriteLine(message); } catch (Exception) { }
-    }
-
-    static void CloseQuietly()
-    {
-        var f = _file;
-        _file = null;
-        f?.Dispose();
-    }
+    /// <summary>Where the current log's file is; null when lines go to standard error only.</summary>
+    public static string FilePath => Current?.FilePath;
 }

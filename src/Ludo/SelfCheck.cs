@@ -30,10 +30,6 @@ public static class SelfCheck
     {
         var dir = Path.Combine(Path.GetTempPath(), "ludo-self-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var previous = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
-        Environment.SetEnvironmentVariable("LUDO_DATA_DIR", dir);
-        bool wasQuiet = Log.Quiet;
-        Log.Quiet = true;
         int failed = 0;
         void Check(string what, bool ok)
         {
@@ -42,7 +38,8 @@ public static class SelfCheck
         }
         try
         {
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(dataFolder: new DataFolder(dir));
+            host.Log.Quiet = true;
             var rt = host.Runtime;
             MainScene.Refs refs = null;
             rt.Build(() => refs = MainScene.BuildScene(rt));
@@ -83,9 +80,6 @@ public static class SelfCheck
         }
         finally
         {
-            Log.Quiet = wasQuiet;
-            Log.Reset();
-            Environment.SetEnvironmentVariable("LUDO_DATA_DIR", previous);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         output.WriteLine(failed == 0 ? "self-check passed" : $"self-check: {failed} failed");

@@ -22,7 +22,7 @@ public class AnalyticsFileTests
     public void Ad_offer_and_ad_complete_are_standard_events_with_rewarded_network_and_placement_and_no_parameters()
     {
         using var d = new TempDataDir();
-        IAnalytics analytics = new LocalAnalytics(null);
+        IAnalytics analytics = new LocalAnalytics(d.Analytics);
         analytics.AdOffer(true);
         analytics.AdComplete(true);
         analytics.AdOffer(false, "house", "menu");
@@ -56,7 +56,7 @@ public class AnalyticsFileTests
     public void The_other_events_carry_no_advertisement_fields()
     {
         using var d = new TempDataDir();
-        var analytics = new LocalAnalytics(null);
+        var analytics = new LocalAnalytics(d.Analytics);
         analytics.GameStart();
         analytics.CustomEvent("Game Open");
         foreach (var e in ReadEvents(analytics.FilePath))
@@ -70,7 +70,7 @@ public class AnalyticsFileTests
         using var d = new TempDataDir();
         var whole = "{\"time\":\"2025-01-31T12:00:00.0000000Z\",\"event\":\"game_start\",\"standard\":true,\"params\":{}}\n";
         File.WriteAllText(d.File("analytics.jsonl"), whole + "{\"time\":\"2025-01-31T12:0");
-        var analytics = new LocalAnalytics(null);
+        var analytics = new LocalAnalytics(d.Analytics);
         analytics.CustomEvent("Game Open");
         analytics.GameOver();
 
@@ -85,7 +85,7 @@ public class AnalyticsFileTests
     public void Cutting_the_file_leaves_no_temporary_file_and_whole_lines()
     {
         using var d = new TempDataDir();
-        var analytics = new LocalAnalytics(null, 4096);
+        var analytics = new LocalAnalytics(d.Analytics, 4096);
         for (int i = 0; i < 200; i++) analytics.CustomEvent("turn", new Dictionary<string, object> { ["n"] = i });
         Assert.True(new FileInfo(analytics.FilePath).Length <= 4096);
         Assert.Empty(Directory.GetFiles(d.Path, "*.tmp"));

@@ -1,5 +1,5 @@
-// The tests share the game's single instances (GameController.Instance and the like), the static log and the
-// LUDO_DATA_DIR variable, so they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each runtime keeps its own single instances, log and data folder. The few that
+// share something with the whole process (the window, the environment, processes of the game) are in the
+// collections of Support/Collections.cs, which run on their own.
 // Says at the start of a run why the window tests will be skipped, when they will (Support/TestRunNotices.cs).
 [assembly: Xunit.TestFramework("Ludo.Tests.TestRunNotices", "Ludo.Tests")]

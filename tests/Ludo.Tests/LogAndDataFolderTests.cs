@@ -3,10 +3,12 @@ using Xunit;
 
 namespace Ludo.Tests;
 
+/// <summary>The log: lines go to <c>ludo.log</c> in the data folder of whatever runs on the thread, whole and once,
+/// and the file stays small and never stops working. The data folder: where the game keeps its files.</summary>
 public class LogAndDataFolderTests
 {
     [Fact]
-    public void Lines_go_to_ludo_log_in_the_data_folder_and_follow_it_after_a_reset()
+    public void Lines_go_to_ludo_log_in_the_data_folder_of_the_thread_and_follow_it()
     {
         using var first = new TempDataDir();
         Log.Line("first folder line");
@@ -104,13 +106,18 @@ public class LogAndDataFolderTests
         using var d = new TempDataDir();
         var blocker = d.File("a-file");
         File.WriteAllText(blocker, "not a folder");
-        Environment.SetEnvironmentVariable(DataFolder.Variable, Path.Combine(blocker, "data"));
-        Log.Line("nowhere to go");
+        var folder = Path.Combine(blocker, "data");
+        var log = new LogFile(new DataFolder(folder)) { Quiet = true };
+        using (Log.Use(log))
+        {
+            Log.Line("nowhere to go");
 
-        // The folder comes back (a drive mounted again): the log finds it by itself.
-        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
-        for (int i = 0; i <= Log.RetryAfterLines; i++) Log.Line("line " + i);
-        Assert.Contains("line " + Log.RetryAfterLines, d.LogText);
+            // The folder can be made again (a drive mounted again): the log finds it by itself.
+            File.Delete(blocker);
+            for (int i = 0; i <= Log.RetryAfterLines; i++) Log.Line("line " + i);
+        }
+        log.Dispose();
+        Assert.Contains("line " + Log.RetryAfterLines, File.ReadAllText(Path.Combine(folder, Log.FileName)));
     }
 
     [Fact]
@@ -121,7 +128,11 @@ public class LogAndDataFolderTests
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
         // On a thread of its own, so a hang fails this test instead of stalling the run.
-        var t = new Thread(() => Log.Line("to standard error only")) { IsBackground = true };
+        var t = new Thread(() =>
+        {
+            using (Log.Use(d.Log)) Log.Line("to standard error only");
+        })
+        { IsBackground = true };
         t.Start();
         Assert.True(t.Join(TimeSpan.FromSeconds(20)), "logging hung on the pipe");
     }
@@ -137,6 +148,7 @@ public class LogAndDataFolderTests
             int id = t;
             workers[t] = new Thread(() =>
             {
+                using var logging = Log.Use(d.Log);
                 for (int i = 0; i < perThread; i++) Log.Line($"thread {id} line {i} " + new string('x', 40));
             });
             workers[t].Start();
@@ -158,13 +170,13 @@ public class LogAndDataFolderTests
         using var d = new TempDataDir();
         var blocker = d.File("a-file");
         File.WriteAllText(blocker, "not a folder");
-        Environment.SetEnvironmentVariable(DataFolder.Variable, Path.Combine(blocker, "data"));
-        Log.Reset();
-        Log.Line("nowhere to go");
-        Log.Flush();
+        using (var nowhere = new LogFile(new DataFolder(Path.Combine(blocker, "data"))))
+        using (Log.Use(nowhere))
+        {
+            Log.Line("nowhere to go");
+            Log.Flush();
+        }
 
-        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
-        Log.Reset();
         Log.Line("back again");
         Assert.Contains("back again", d.LogText);
         Assert.DoesNotContain("nowhere to go", d.LogText);
@@ -175,35 +187,12 @@ public class LogAndDataFolderTests
     {
         using var d = new TempDataDir();
         var nested = Path.Combine(d.Path, "deeper", "still");
-        Environment.SetEnvironmentVariable(DataFolder.Variable, nested);
-        Assert.Equal(nested, DataFolder.Path);
+        var folder = DataFolder.FromEnvironment(name => name == DataFolder.Variable ? nested : null);
+        Assert.Equal(nested, folder.Path);
+        Assert.Equal(Path.Combine(nested, "settings.json"), folder.File("settings.json"));
         Assert.True(Directory.Exists(nested));
-        Assert.Equal(Path.Combine(nested, "settings.json"), DataFolder.File("settings.json"));
 
-        Environment.SetEnvironmentVariable(DataFolder.Variable, d.Path);
-        Assert.Equal(d.Path, DataFolder.Path);
-    }
-
-    [Fact]
-    public void Without_the_variable_the_data_folder_is_Ludo3D_in_the_users_local_data()
-    {
-        using var d = new TempDataDir();
-        // On Linux the per-user data folder comes from XDG_DATA_HOME: point it here so the test leaves home alone.
-        var previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", d.Path);
-            Environment.SetEnvironmentVariable(DataFolder.Variable, null);
-            var expected = Path.Combine(
-                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
-                "Ludo3D");
-            Assert.Equal(Path.GetFullPath(expected), DataFolder.Path);
-            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(d.Path, "Ludo3D"), DataFolder.Path);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
-        }
+        Assert.Equal(d.Path, DataFolder.FromEnvironment(name => name == DataFolder.Variable ? d.Path : null).Path);
     }
 
     [Theory]
@@ -214,6 +203,33 @@ public class LogAndDataFolderTests
     public void Data_folder_files_are_plain_names(string name)
     {
         using var d = new TempDataDir();
-        Assert.Throws<ArgumentException>(() => DataFolder.File(name));
+        Assert.Throws<ArgumentException>(() => d.Folder.File(name));
+    }
+}
+
+/// <summary>The per-user data folder, which the system finds from the process's environment.</summary>
+[Collection(ProcessEnvironment.Name)]
+public class DataFolderEnvironmentTests
+{
+    [Fact]
+    public void Without_the_variable_the_data_folder_is_Ludo3D_in_the_users_local_data()
+    {
+        using var d = new TempDataDir();
+        // On Linux the per-user data folder comes from XDG_DATA_HOME: point it here so the test leaves home alone.
+        var previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", d.Path);
+            var folder = DataFolder.FromEnvironment(name => name == DataFolder.Variable ? null : Environment.GetEnvironmentVariable(name));
+            var expected = Path.Combine(
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+                "Ludo3D");
+            Assert.Equal(Path.GetFullPath(expected), folder.Path);
+            if (OperatingSystem.IsLinux()) Assert.Equal(Path.Combine(d.Path, "Ludo3D"), folder.Path);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", previousXdg);
+        }
     }
 }

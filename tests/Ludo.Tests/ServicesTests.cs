@@ -92,7 +92,7 @@ public class ServicesTests
     public void Consent_is_an_int_under_UserConsent_and_survives_a_restart(bool granted, int stored)
     {
         using var d = new TempDataDir();
-        var settings = new SettingsStore(null);
+        var settings = new SettingsStore(d.Settings);
         var ads = new LocalAdvertising(settings, () => 0);
         Assert.False(ads.HasConsentRecord());
         Assert.False(ads.ReadConsent());
@@ -103,7 +103,7 @@ public class ServicesTests
         Assert.Equal(stored, settings.GetInt("UserConsent", -1));
 
         // Recorded straight to disk: a new run sees it without anyone calling Save.
-        var later = new LocalAdvertising(new SettingsStore(null), () => 0);
+        var later = new LocalAdvertising(new SettingsStore(d.Settings), () => 0);
         Assert.True(later.HasConsentRecord());
         Assert.Equal(granted, later.ReadConsent());
     }
@@ -116,7 +116,7 @@ public class ServicesTests
     public void Consent_stored_as_something_else_is_no_record(int stored)
     {
         using var d = new TempDataDir();
-        var settings = new SettingsStore(null);
+        var settings = new SettingsStore(d.Settings);
         var ads = new LocalAdvertising(settings, () => 0);
         settings.SetString("UserConsent", "1");
         Assert.False(ads.HasConsentRecord());
@@ -130,7 +130,7 @@ public class ServicesTests
     public void Declined_consent_is_a_record_that_reads_as_no()
     {
         using var d = new TempDataDir();
-        var settings = new SettingsStore(null);
+        var settings = new SettingsStore(d.Settings);
         var ads = new LocalAdvertising(settings, () => 0);
         settings.SetInt("UserConsent", 2);
         Assert.True(ads.HasConsentRecord());
@@ -149,7 +149,7 @@ public class ServicesTests
     static (LocalAdvertising ads, FakeClock clock, List<bool> results) ReadyAds(TempDataDir d)
     {
         var clock = new FakeClock { Now = 100 };
-        var ads = new LocalAdvertising(new SettingsStore(null), clock.Read);
+        var ads = new LocalAdvertising(new SettingsStore(d.Settings), clock.Read);
         ads.Initialize();
         return (ads, clock, new List<bool>());
     }
@@ -228,7 +228,7 @@ public class ServicesTests
     {
         using var d = new TempDataDir();
         var clock = new FakeClock();
-        var ads = new LocalAdvertising(new SettingsStore(null), clock.Read);
+        var ads = new LocalAdvertising(new SettingsStore(d.Settings), clock.Read);
         var early = new List<bool>();
         ads.ShowRewardedVideo(early.Add);
         Assert.Equal(new[] { false }, early);
@@ -280,7 +280,7 @@ public class ServicesTests
     public void Events_are_one_json_line_each_with_time_name_standard_flag_and_params()
     {
         using var d = new TempDataDir();
-        var analytics = new LocalAnalytics(null);
+        var analytics = new LocalAnalytics(d.Analytics);
         Assert.Equal(d.File("analytics.jsonl"), analytics.FilePath);
         var before = DateTime.UtcNow.AddSeconds(-1);
         analytics.GameStart(new Dictionary<string, object> { ["seats"] = 4 });
@@ -328,7 +328,7 @@ public class ServicesTests
     public void The_events_file_stays_bounded_and_keeps_the_newest_whole_lines()
     {
         using var d = new TempDataDir();
-        var analytics = new LocalAnalytics(null);
+        var analytics = new LocalAnalytics(d.Analytics);
         var padding = new string('p', 1000);
         for (int i = 0; i < 700; i++)
         {
@@ -608,7 +608,7 @@ public class ServicesTests
     public void CreateLocal_builds_the_local_services_in_the_data_folder()
     {
         using var d = new TempDataDir();
-        using var services = Services.CreateLocal();
+        using var services = Services.CreateLocal(d.Folder);
         Assert.Equal(d.File("settings.json"), services.Settings.FilePath);
         Assert.IsType<CryptoRandomBytes>(services.RandomBytes);
         Assert.IsType<SeededUniformRandom>(services.Uniform);

@@ -23,6 +23,7 @@ sealed class FaultyDisk : SettingsDisk
 
 /// <summary>Settings files in broken surroundings: things in the file's place that are not a settings file, files
 /// the system will not let the game read, leftovers of a crash.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class SettingsEnvironmentTests
 {
     static string SettingsPath(TempDataDir d) => d.File(SettingsStore.DefaultFileName);
@@ -43,10 +44,14 @@ public class SettingsEnvironmentTests
     }
 
     /// <summary>Builds a store on another thread, so a store that would hang fails the test instead of the run.</summary>
-    static SettingsStore OpenWithoutHanging(string path = null)
+    static SettingsStore OpenWithoutHanging(TempDataDir d)
     {
         SettingsStore store = null;
-        var t = new Thread(() => store = new SettingsStore(path)) { IsBackground = true };
+        var t = new Thread(() =>
+        {
+            using (Log.Use(d.Log)) store = new SettingsStore(d.Settings);
+        })
+        { IsBackground = true };
         t.Start();
         Assert.True(t.Join(TimeSpan.FromSeconds(20)), "making the store hung");
         return store;
@@ -85,7 +90,7 @@ public class SettingsEnvironmentTests
     public void A_file_the_system_will_not_let_us_read_is_never_written_over(string fault)
     {
         using var d = new TempDataDir();
-        SaveSomething(new SettingsStore(null)).Dispose();
+        SaveSomething(new SettingsStore(d.Settings)).Dispose();
         var before = File.ReadAllBytes(SettingsPath(d));
         var disk = new FaultyDisk
         {
@@ -94,13 +99,13 @@ public class SettingsEnvironmentTests
                 : new IOException("Input/output error", 5),
         };
 
-        using var s = new SettingsStore(null, disk);
+        using var s = new SettingsStore(d.Settings, disk);
         AssertKeptAndSavesNothing(d, s, "could not be read");
         Assert.Equal(before, File.ReadAllBytes(SettingsPath(d)));
 
         disk.ReadFails = null;
         s.Dispose();
-        Assert.Equal(42, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(42, new SettingsStore(d.Settings).GetInt("Coins"));
     }
 
     [Fact]
@@ -109,7 +114,7 @@ public class SettingsEnvironmentTests
         // A link to this process's memory file: the system answers the first read with EIO, even for root.
         using var d = new TempDataDir();
         File.CreateSymbolicLink(SettingsPath(d), "/proc/self/mem");
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         AssertKeptAndSavesNothing(d, s, "could not be read");
         Assert.Equal("/proc/self/mem", new FileInfo(SettingsPath(d)).LinkTarget);
     }
@@ -122,7 +127,7 @@ public class SettingsEnvironmentTests
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
 
-        using var s = OpenWithoutHanging();
+        using var s = OpenWithoutHanging(d);
         AssertKeptAndSavesNothing(d, s, "a named pipe");
         Assert.Equal(NativeFiles.Kind.Pipe, KindOf(SettingsPath(d)));
     }
@@ -133,7 +138,7 @@ public class SettingsEnvironmentTests
         using var d = new TempDataDir();
         File.CreateSymbolicLink(SettingsPath(d), "/dev/zero");
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1024 * 1024, $"making the store allocated {allocated} bytes");
         AssertKeptAndSavesNothing(d, s, "a device");
@@ -148,7 +153,7 @@ public class SettingsEnvironmentTests
         Directory.CreateDirectory(SettingsPath(d));
         File.WriteAllText(Path.Combine(SettingsPath(d), "inside.txt"), "mine");
 
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         Assert.Contains("is a folder", d.LogText);
         AssertKeptAndSavesNothing(d, s, "is a folder");
         Assert.Equal("mine", File.ReadAllText(Path.Combine(SettingsPath(d), "inside.txt")));
@@ -171,7 +176,7 @@ public class SettingsEnvironmentTests
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated < 1024 * 1024, $"making the store allocated {allocated} bytes");
         Assert.False(s.HasKey("Coins"));
@@ -195,7 +200,7 @@ public class SettingsEnvironmentTests
 
         SaveSomething(s);
         s.Dispose();
-        Assert.Equal(42, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(42, new SettingsStore(d.Settings).GetInt("Coins"));
         File.Delete(aside);
     }
 
@@ -203,7 +208,7 @@ public class SettingsEnvironmentTests
     public void Temporary_files_left_by_a_crash_are_removed_at_the_next_load_and_nothing_else()
     {
         using var d = new TempDataDir();
-        SaveSomething(new SettingsStore(null)).Dispose();
+        SaveSomething(new SettingsStore(d.Settings)).Dispose();
         string[] leftovers =
         {
             SettingsPath(d) + ".tmp",                       // older versions' single temporary name
@@ -220,7 +225,7 @@ public class SettingsEnvironmentTests
         foreach (var f in leftovers) File.WriteAllText(f, "{\"version\":1,\"ints\":{\"Coins\":9");
         foreach (var f in others) File.WriteAllText(f, "keep me");
 
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         Assert.Equal(42, s.GetInt("Coins"));
         foreach (var f in leftovers) Assert.False(File.Exists(f), f);
         foreach (var f in others) Assert.Equal("keep me", File.ReadAllText(f));
@@ -241,14 +246,14 @@ public class SettingsEnvironmentTests
             Assert.True(DurableFile.IsTemporaryFor(Path.GetFileName(n), SettingsStore.DefaultFileName), n);
         }
 
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         for (int i = 0; i < 5; i++)
         {
             s.SetInt("Coins", i);
             s.Save();
         }
         Assert.Empty(Directory.GetFiles(d.Path, "*.tmp"));
-        Assert.Equal(4, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(4, new SettingsStore(d.Settings).GetInt("Coins"));
     }
 
     [Fact]

@@ -19,9 +19,9 @@ public class SettingsLockTests
         return n;
     }
 
-    static void SaveCoins(int coins)
+    static void SaveCoins(TempDataDir d, int coins)
     {
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         s.SetInt("Coins", coins);
         s.Save();
     }
@@ -35,13 +35,13 @@ public class SettingsLockTests
     public void A_second_copy_reads_the_settings_but_never_saves_and_says_so_once()
     {
         using var d = new TempDataDir();
-        SaveCoins(120);
+        SaveCoins(d, 120);
         var before = File.ReadAllBytes(SettingsPath(d));
         var othersTemp = SettingsPath(d) + ".999-1-deadbeef.tmp"; // the first copy, in the middle of a save
         File.WriteAllText(othersTemp, "half a save");
 
         using var first = HoldLockElsewhere(d);
-        using var second = new SettingsStore(null);
+        using var second = new SettingsStore(d.Settings);
         Assert.Equal(120, second.GetInt("Coins"));
         Assert.False(second.CanSave);
         Assert.Equal(SettingsProblem.AnotherCopyRunning, second.ProblemKind);
@@ -66,7 +66,7 @@ public class SettingsLockTests
         using var d = new TempDataDir();
         File.WriteAllText(SettingsPath(d), "{\"version\":1,\"ints\":{\"Coins\":12");
         using var first = HoldLockElsewhere(d);
-        using var second = new SettingsStore(null);
+        using var second = new SettingsStore(d.Settings);
         Assert.False(second.HasKey("Coins"));
         Assert.Equal(SettingsProblem.AnotherCopyRunning, second.ProblemKind);
         Assert.True(File.Exists(SettingsPath(d)));
@@ -78,7 +78,7 @@ public class SettingsLockTests
     {
         using var d = new TempDataDir();
         File.WriteAllText(LockPath(d), "31337\n");
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         Assert.True(s.CanSave);
         Assert.Null(s.Problem);
         s.SetInt("Coins", 7);
@@ -91,7 +91,7 @@ public class SettingsLockTests
     public void A_copy_killed_while_it_holds_the_lock_does_not_stop_the_next_start()
     {
         using var d = new TempDataDir();
-        SaveCoins(120);
+        SaveCoins(d, 120);
         // A process that takes the same system lock the game takes (flock, exclusive) and then waits.
         var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-c", "exec 9>>\"$0\"; flock -x 9; echo locked; exec sleep 60", LockPath(d) })
@@ -100,7 +100,7 @@ public class SettingsLockTests
         try
         {
             Assert.Equal("locked", holder.StandardOutput.ReadLine());
-            using (var while_held = new SettingsStore(null))
+            using (var while_held = new SettingsStore(d.Settings))
                 Assert.Equal(SettingsProblem.AnotherCopyRunning, while_held.ProblemKind);
         }
         finally
@@ -109,7 +109,7 @@ public class SettingsLockTests
             holder.WaitForExit();
         }
 
-        using var next = new SettingsStore(null);
+        using var next = new SettingsStore(d.Settings);
         Assert.True(next.CanSave);
         Assert.Null(next.Problem);
         Assert.Equal(120, next.GetInt("Coins"));
@@ -122,7 +122,7 @@ public class SettingsLockTests
     public void Disposing_the_store_lets_the_next_copy_take_the_lock()
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Throws<IOException>(() => HoldLockElsewhere(d).Dispose());
         s.Dispose();
         using (HoldLockElsewhere(d)) { }
@@ -135,7 +135,7 @@ public class SettingsLockTests
     public void Two_stores_saving_at_once_never_leave_an_empty_or_torn_file()
     {
         using var d = new TempDataDir();
-        var stores = new[] { new SettingsStore(null), new SettingsStore(null) };
+        var stores = new[] { new SettingsStore(d.Settings), new SettingsStore(d.Settings) };
         stores[0].SetInt("Coins", 0);
         stores[0].SetString("Text", new string('a', 2000));
         stores[0].Save();

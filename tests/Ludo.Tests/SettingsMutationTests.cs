@@ -13,7 +13,7 @@ public class SettingsMutationTests
     static byte[] Seed()
     {
         using var d = new TempDataDir();
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         s.SetInt("UserConsent", 2);
         s.SetInt("CurrentPlayer", 3);
         s.SetInt("Low", int.MinValue);
@@ -83,7 +83,7 @@ public class SettingsMutationTests
             var bytes = files[i];
             File.WriteAllBytes(path, bytes);
 
-            using (var s = new SettingsStore(null))
+            using (var s = new SettingsStore(d.Settings))
             {
                 var copies = Directory.GetFiles(d.Path, "settings.json.corrupt-*");
                 bool inPlace = File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
@@ -97,7 +97,7 @@ public class SettingsMutationTests
                 s.Save();
             }
             string saved = Canonical(File.ReadAllBytes(path));
-            using (var again = new SettingsStore(null))
+            using (var again = new SettingsStore(d.Settings))
             {
                 Assert.Equal(i, again.GetInt("Probe", -1));
                 again.SetInt("Probe2", i);

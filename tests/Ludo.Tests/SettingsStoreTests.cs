@@ -14,7 +14,7 @@ public class SettingsStoreTests
 
     static SettingsStore SavedStore(TempDataDir d)
     {
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         s.SetInt("Coins", 120);
         s.SetString("PlayerName", "Ada");
         s.Save();
@@ -26,7 +26,7 @@ public class SettingsStoreTests
     {
         using var d = new TempDataDir();
         var longText = new string('x', 1_000_000) + "end";
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(SettingsPath(d), s.FilePath);
         s.SetInt("Coins", 120);
         s.SetInt("Min", int.MinValue);
@@ -36,7 +36,7 @@ public class SettingsStoreTests
         s.SetString("SavedMatch", longText);
         s.Save();
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal(120, again.GetInt("Coins"));
         Assert.Equal(int.MinValue, again.GetInt("Min"));
         Assert.Equal(int.MaxValue, again.GetInt("Max"));
@@ -53,7 +53,7 @@ public class SettingsStoreTests
         Assert.Equal(120, root.GetProperty("ints").GetProperty("Coins").GetInt32());
         Assert.Equal("Ada", root.GetProperty("strings").GetProperty("PlayerName").GetString());
         Assert.False(root.GetProperty("strings").TryGetProperty("Coins", out _));
-        Assert.False(File.Exists(new SettingsStore(null).TempFilePath));
+        Assert.False(File.Exists(new SettingsStore(d.Settings).TempFilePath));
     }
 
     [Theory]
@@ -66,12 +66,12 @@ public class SettingsStoreTests
     public void Odd_keys_and_values_survive_a_save(string text)
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         s.SetString(text, text);
         s.SetInt(text + "#n", 7);
         s.Save();
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal(text, again.GetString(text, "missing"));
         Assert.Equal(7, again.GetInt(text + "#n"));
         Assert.Empty(CorruptCopies(d));
@@ -81,14 +81,14 @@ public class SettingsStoreTests
     public void Broken_surrogate_halves_read_back_the_same_now_and_after_a_restart()
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         s.SetString("Name", "a\uD800b\uDC00");
         s.SetString("k\uDBFF", "v");
         Assert.Equal("a\uFFFDb\uFFFD", s.GetString("Name"));
         Assert.Equal("v", s.GetString("k\uDBFF"));
         s.Save();
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal("a\uFFFDb\uFFFD", again.GetString("Name"));
         Assert.Equal("v", again.GetString("k\uDBFF"));
     }
@@ -97,7 +97,7 @@ public class SettingsStoreTests
     public void A_key_holds_one_type_and_reading_the_other_type_gives_the_default()
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         s.SetString("Level", "5");
         Assert.Equal(9, s.GetInt("Level", 9));
         Assert.Equal("5", s.GetString("Level"));
@@ -112,7 +112,7 @@ public class SettingsStoreTests
         Assert.Equal(-1, s.GetInt("Name", -1));
         s.Save();
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal(3, again.GetInt("Level"));
         Assert.Equal("dflt", again.GetString("Level", "dflt"));
         Assert.Equal("Bo", again.GetString("Name"));
@@ -123,7 +123,7 @@ public class SettingsStoreTests
     public void Null_keys_are_ignored_and_read_as_missing()
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         s.SetInt(null, 1);
         s.SetString(null, "x");
         s.SetString("NullValue", null);
@@ -133,7 +133,7 @@ public class SettingsStoreTests
         Assert.False(s.HasKey(null));
         Assert.Equal("", s.GetString("NullValue", "dflt"));
         s.Save();
-        Assert.Equal("", new SettingsStore(null).GetString("NullValue", "dflt"));
+        Assert.Equal("", new SettingsStore(d.Settings).GetString("NullValue", "dflt"));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class SettingsStoreTests
         s.DeleteKey("PlayerName");
         s.Save();
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.False(again.HasKey("PlayerName"));
         Assert.Equal(120, again.GetInt("Coins"));
         Assert.Equal(1, again.GetInt("Sound"));
@@ -153,7 +153,7 @@ public class SettingsStoreTests
         again.DeleteAll();
         Assert.False(again.HasKey("Coins"));
         again.Save();
-        var empty = new SettingsStore(null);
+        var empty = new SettingsStore(d.Settings);
         Assert.False(empty.HasKey("Coins"));
         Assert.False(empty.HasKey("Sound"));
     }
@@ -168,7 +168,7 @@ public class SettingsStoreTests
         var first = SavedStore(d);
         File.WriteAllText(first.TempFilePath, leftover);
 
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(120, s.GetInt("Coins"));
         Assert.Equal("Ada", s.GetString("PlayerName"));
         Assert.Empty(CorruptCopies(d));
@@ -176,7 +176,7 @@ public class SettingsStoreTests
         s.SetInt("Coins", 121);
         s.Save();
         Assert.False(File.Exists(s.TempFilePath));
-        Assert.Equal(121, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(121, new SettingsStore(d.Settings).GetInt("Coins"));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class SettingsStoreTests
         SavedStore(d).Dispose();
         var good = File.ReadAllBytes(SettingsPath(d));
         var disk = new FaultyDisk { ReplaceFails = new IOException("No space left on device") };
-        using var s = new SettingsStore(null, disk);
+        using var s = new SettingsStore(d.Settings, disk);
 
         s.SetInt("Coins", 500);
         s.Save(); // must not throw
@@ -201,7 +201,7 @@ public class SettingsStoreTests
         s.Save();
         Assert.False(s.HasUnsavedChanges);
         Assert.Null(s.Problem);
-        Assert.Equal(500, new SettingsStore(null).GetInt("Coins"));
+        Assert.Equal(500, new SettingsStore(d.Settings).GetInt("Coins"));
     }
 
     /// <summary>A disk with no room left: a save fails the way .NET reports it, naming the temporary file of its
@@ -224,7 +224,7 @@ public class SettingsStoreTests
     {
         using var d = new TempDataDir();
         var disk = new FullDisk { Full = fault == "disk full" };
-        using var s = new SettingsStore(null, disk);
+        using var s = new SettingsStore(d.Settings, disk);
         string failed = fault == "disk full" ? "could not be saved" : "were not saved";
         void Turn(int n)
         {
@@ -284,7 +284,7 @@ public class SettingsStoreTests
         File.WriteAllText(SettingsPath(d), contents);
         var original = File.ReadAllBytes(SettingsPath(d));
 
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(-1, s.GetInt("Coins", -1));
         Assert.Equal("dflt", s.GetString("PlayerName", "dflt"));
         Assert.False(File.Exists(SettingsPath(d)));
@@ -296,7 +296,7 @@ public class SettingsStoreTests
 
         s.SetInt("Coins", 7);
         s.Save();
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal(7, again.GetInt("Coins"));
         Assert.Single(CorruptCopies(d));
     }
@@ -315,7 +315,7 @@ public class SettingsStoreTests
         File.WriteAllText(SettingsPath(d), contents);
         var original = File.ReadAllBytes(SettingsPath(d));
 
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.False(s.HasKey("Coins"));
         if (contents.Contains("\"Gems\":3")) Assert.Equal(3, s.GetInt("Gems"));
         if (contents.Contains("\"PlayerName\":\"Ada\"")) Assert.Equal("Ada", s.GetString("PlayerName"));
@@ -327,7 +327,7 @@ public class SettingsStoreTests
         Assert.Equal(original, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));
         s.SetInt("Coins", 9);
         s.Save();
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.Equal(9, again.GetInt("Coins"));
         Assert.Equal(SettingsProblem.None, again.ProblemKind);
         Assert.Equal(original, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));
@@ -348,20 +348,20 @@ public class SettingsStoreTests
         s.SetString("SavedMatch", "short again");
         s.Save();
         Assert.Null(s.Problem);
-        Assert.Equal("short again", new SettingsStore(null).GetString("SavedMatch"));
+        Assert.Equal("short again", new SettingsStore(d.Settings).GetString("SavedMatch"));
     }
 
     [Fact]
     public void A_half_written_real_settings_file_is_moved_aside()
     {
         using var d = new TempDataDir();
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         for (int i = 0; i < 50; i++) s.SetString("Key" + i, "value " + i);
         s.Save();
         var bytes = File.ReadAllBytes(s.FilePath);
         File.WriteAllBytes(s.FilePath, bytes.AsSpan(0, bytes.Length / 2).ToArray());
 
-        var again = new SettingsStore(null);
+        var again = new SettingsStore(d.Settings);
         Assert.False(again.HasKey("Key0"));
         Assert.Single(CorruptCopies(d));
     }
@@ -373,7 +373,7 @@ public class SettingsStoreTests
     {
         using var d = new TempDataDir();
         File.WriteAllText(SettingsPath(d), contents, new UTF8Encoding(false));
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(12, s.GetInt("Coins"));
         Assert.Empty(CorruptCopies(d));
         Assert.True(File.Exists(SettingsPath(d)));
@@ -392,7 +392,7 @@ public class SettingsStoreTests
         using var d = new TempDataDir();
         var bytes = new UTF8Encoding(false).GetBytes(contents);
         File.WriteAllBytes(SettingsPath(d), bytes);
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(12, s.GetInt("Coins"));
         Assert.Equal(SettingsProblem.PartlySetAside, s.ProblemKind);
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(CorruptCopies(d))));

@@ -22,7 +22,7 @@ public class SettingsStructureTests
     static string SavedFile()
     {
         using var d = new TempDataDir();
-        using var s = new SettingsStore(null);
+        using var s = new SettingsStore(d.Settings);
         foreach (var (k, v) in Ints) s.SetInt(k, v);
         foreach (var (k, v) in Strings) s.SetString(k, v);
         s.Save();
@@ -49,7 +49,7 @@ public class SettingsStructureTests
     {
         string path = d.File(SettingsStore.DefaultFileName);
         File.WriteAllBytes(path, bytes);
-        var s = new SettingsStore(null);
+        var s = new SettingsStore(d.Settings);
         Assert.Equal(SettingsProblem.PartlySetAside, s.ProblemKind);
         Assert.True(s.CanSave);
         Assert.Equal(bytes, File.ReadAllBytes(path));
@@ -74,7 +74,7 @@ public class SettingsStructureTests
         s.SetInt("Probe", 1);
         s.Save();
         s.Dispose();
-        using var again = new SettingsStore(null);
+        using var again = new SettingsStore(d.Settings);
         Assert.Equal(SettingsProblem.None, again.ProblemKind);
         AssertValues(again, missing);
         Assert.Single(Directory.GetFiles(d.Path, SettingsStore.DefaultFileName + ".corrupt-*"));

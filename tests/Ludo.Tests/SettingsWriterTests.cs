@@ -59,7 +59,7 @@ public class SettingsWriterTests
         using var d = new TempDataDir();
         var disk = new GatedDisk();
         disk.Release.Reset();
-        using var s = new SettingsStore(null, disk, SettingsWrites.InBackground);
+        using var s = new SettingsStore(d.Settings, disk, SettingsWrites.InBackground);
 
         s.SetInt("Turn", 1);
         s.Save();
@@ -88,7 +88,7 @@ public class SettingsWriterTests
     {
         using var d = new TempDataDir();
         var disk = new GatedDisk { Fails = new IOException("No space left on device") };
-        using var s = new SettingsStore(null, disk, SettingsWrites.InBackground);
+        using var s = new SettingsStore(d.Settings, disk, SettingsWrites.InBackground);
         for (int turn = 1; turn <= 3; turn++)
         {
             s.SetInt("Turn", turn);
@@ -115,7 +115,7 @@ public class SettingsWriterTests
         using var d = new TempDataDir();
         var disk = new GatedDisk();
         disk.Release.Reset();
-        var s = new SettingsStore(null, disk, SettingsWrites.InBackground);
+        var s = new SettingsStore(d.Settings, disk, SettingsWrites.InBackground);
         s.SetInt("Turn", 7);
         s.Save();
         Assert.True(disk.Entered.Wait(TimeSpan.FromSeconds(20)), "the writer never started");
@@ -123,7 +123,7 @@ public class SettingsWriterTests
         s.Dispose();
 
         Assert.Equal(7, TurnOnDisk(s.FilePath));
-        using var next = new SettingsStore(null);
+        using var next = new SettingsStore(d.Settings);
         Assert.True(next.CanSave);
         Assert.Equal(7, next.GetInt("Turn"));
     }
@@ -207,7 +207,7 @@ public class SettingsWriterTests
         strings["Both"] = "b";
         strings["S"] = "s";
 
-        var s = new SettingsStore(null, writes);
+        var s = new SettingsStore(d.Settings, writes);
         for (int step = 0; step < 400; step++)
         {
             string key = "K" + rng.Next(12);

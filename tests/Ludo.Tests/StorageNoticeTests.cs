@@ -9,15 +9,12 @@ public sealed class StorageNoticeTests
     /// <summary>Builds the main scene on a data folder prepared by <paramref name="prepare"/>.</summary>
     static void WithScene(Action<string> prepare, Action<HeadlessHost, MainScene.Refs> check)
     {
-        var previous = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         var dir = Path.Combine(Path.GetTempPath(), "ludo-notice-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable("LUDO_DATA_DIR", dir);
-        Log.Reset();
         try
         {
             prepare(dir);
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(dataFolder: new DataFolder(dir));
             MainScene.Refs refs = null;
             host.Runtime.Build(() => refs = MainScene.BuildScene(host.Runtime));
             host.Step(2);
@@ -25,8 +22,6 @@ public sealed class StorageNoticeTests
         }
         finally
         {
-            Log.Reset();
-            Environment.SetEnvironmentVariable("LUDO_DATA_DIR", previous);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

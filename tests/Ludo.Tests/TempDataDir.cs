@@ -2,21 +2,39 @@ using Ludo.Platform;
 
 namespace Ludo.Tests;
 
-/// <summary>Points LUDO_DATA_DIR at a fresh temporary folder for one test, and puts it back afterwards.</summary>
+/// <summary>
+/// A fresh temporary data folder for one test, removed afterwards, with a log of its own in it. The test's thread
+/// logs there until the folder is disposed (what a settings store made without a host says, for one), and a host
+/// given <see cref="Folder"/> keeps its files there. Nothing of the process's (its environment) is touched, so
+/// tests with folders of their own run side by side.
+/// </summary>
 public sealed class TempDataDir : IDisposable
 {
-    readonly string _previous;
+    readonly Ludo.Platform.Log.Scope _logging;
+    readonly int _thread = Environment.CurrentManagedThreadId;
 
     public TempDataDir()
     {
-        _previous = Environment.GetEnvironmentVariable(DataFolder.Variable);
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ludo-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        Environment.SetEnvironmentVariable(DataFolder.Variable, Path);
-        Log.Reset();
+        Folder = new DataFolder(Path);
+        Log = new LogFile(Folder);
+        _logging = Ludo.Platform.Log.Use(Log);
     }
 
     public string Path { get; }
+
+    /// <summary>The folder, for a host or services that keep their files here.</summary>
+    public DataFolder Folder { get; }
+
+    /// <summary>The log in the folder that this test's thread writes to.</summary>
+    public LogFile Log { get; }
+
+    /// <summary>The settings file in the folder (<see cref="SettingsStore.DefaultFileName"/>).</summary>
+    public string Settings => File(SettingsStore.DefaultFileName);
+
+    /// <summary>The analytics events file in the folder (<see cref="LocalAnalytics.DefaultFileName"/>).</summary>
+    public string Analytics => File(LocalAnalytics.DefaultFileName);
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
@@ -32,12 +50,12 @@ public sealed class TempDataDir : IDisposable
     }
 
     /// <summary>What the game logged in this folder so far.</summary>
-    public string LogText => ReadText(Log.FileName);
+    public string LogText => ReadText(Ludo.Platform.Log.FileName);
 
     public void Dispose()
     {
-        Log.Reset();
-        Environment.SetEnvironmentVariable(DataFolder.Variable, _previous);
+        Log.Dispose();
+        if (Environment.CurrentManagedThreadId == _thread) _logging.Dispose();
         try { Directory.Delete(Path, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -4,24 +4,27 @@ using Xunit;
 
 namespace Ludo.Tests;
 
+[Collection(MeasuredAllocations.Name)]
 public class TweenTests
 {
     /// <summary>A bare runtime stepped by hand, in its own data folder, with a repeatable uniform source.</summary>
     sealed class Rig : IDisposable
     {
         readonly string _dir;
-        readonly string _previousDir;
 
         public Rig()
         {
-            _previousDir = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
             _dir = Path.Combine(Path.GetTempPath(), "ludo-tween-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_dir);
-            Environment.SetEnvironmentVariable("LUDO_DATA_DIR", _dir);
-            Log.Reset();
-            Runtime = new Runtime();
+            var services = Services.CreateBare();
+            services.Folder = new DataFolder(_dir);
+            services.Log = new LogFile(services.Folder);
+            Runtime = new Runtime(services);
             Runtime.Services.Uniform = new SeededUniformRandom(12345);
         }
+
+        /// <summary>What the rig's game logged so far.</summary>
+        public string LogText => File.Exists(Path.Combine(_dir, Log.FileName)) ? File.ReadAllText(Path.Combine(_dir, Log.FileName)) : "";
 
         public Runtime Runtime { get; }
         public TweenRunner Tweens => Runtime.Tweens;
@@ -41,8 +44,6 @@ public class TweenTests
         public void Dispose()
         {
             Runtime.Dispose();
-            Log.Reset();
-            Environment.SetEnvironmentVariable("LUDO_DATA_DIR", _previousDir);
             try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -327,22 +328,16 @@ public class TweenTests
         var a = rig.Make("a");
         var b = rig.Make("b");
         int bDone = 0;
-        var log = new StringWriter();
-        var previousError = Console.Error;
-        Console.SetError(log);
-        try
-        {
-            a.MoveXTo(1f, 0.25f).OnComplete(() => throw new InvalidOperationException("no luck"));
-            b.MoveXTo(2f, 0.5f).SetEase(Ease.Linear).OnComplete(() => bDone++);
-            rig.Run(0.25, Sixteenth);
-            Assert.Equal(1f, a.Position.X);
-            Assert.Equal(1f, b.Position.X, 1e-5);
-            rig.Run(0.5, Sixteenth);
-        }
-        finally { Console.SetError(previousError); }
+        rig.Runtime.Services.Log.Quiet = true;
+        a.MoveXTo(1f, 0.25f).OnComplete(() => throw new InvalidOperationException("no luck"));
+        b.MoveXTo(2f, 0.5f).SetEase(Ease.Linear).OnComplete(() => bDone++);
+        rig.Run(0.25, Sixteenth);
+        Assert.Equal(1f, a.Position.X);
+        Assert.Equal(1f, b.Position.X, 1e-5);
+        rig.Run(0.5, Sixteenth);
         Assert.Equal(2f, b.Position.X);
         Assert.Equal(1, bDone);
-        Assert.Contains("no luck", log.ToString());
+        Assert.Contains("no luck", rig.LogText);
     }
 
     [Fact]
@@ -670,10 +665,8 @@ public class TweenTests
         float volume = 0.8f;
         var fade = rig.Tweens.To(() => volume, v => volume = v, 0.2f, 1f).SetEase(Ease.Linear);
         var broken = rig.Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter"), 1f, 1f);
-        var previousError = Console.Error;
-        Console.SetError(TextWriter.Null);
-        try { rig.Run(0.5, Sixteenth); }
-        finally { Console.SetError(previousError); }
+        rig.Runtime.Services.Log.Quiet = true;
+        rig.Run(0.5, Sixteenth);
         Assert.Equal(0.5f, volume, 1e-5);
         Assert.False(broken.IsActive);
         Assert.True(fade.IsActive);

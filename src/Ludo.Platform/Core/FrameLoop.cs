@@ -27,8 +27,16 @@ namespace Ludo.Platform;
 /// </summary>
 public sealed partial class Runtime
 {
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of host time.</summary>
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of host time, with this runtime current on the
+    /// calling thread.</summary>
     public void Frame(float realDelta)
+    {
+        // The frame itself is a method of its own: a protected region around its whole body costs the body's code.
+        using var current = MakeCurrent();
+        RunFrame(realDelta);
+    }
+
+    void RunFrame(float realDelta)
     {
         // 1. the frame's time
         int steps = Clock.BeginFrame(realDelta);

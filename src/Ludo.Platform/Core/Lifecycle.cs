@@ -95,8 +95,11 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>Runs one lifecycle callback with the component's runtime current (a component made or switched on
+    /// from outside a frame, by a test or by another runtime's code, finds its own single instances).</summary>
     internal static void Call(Component c, Action<Component> f, string what)
     {
+        using var current = c.Runtime.MakeCurrent();
         try { f(c); }
         catch (Exception e) { Log.Line($"{what} of {c.GetType().Name} on {c.SceneObject.Name} failed: {e}"); }
     }

@@ -16,6 +16,7 @@ public sealed partial class Runtime
     /// so that builders can wire references between objects first.</summary>
     public void Build(Action build)
     {
+        using var current = MakeCurrent();
         Lifecycle.BeginBuild();
         try { build(); }
         finally { Lifecycle.EndBuild(); }

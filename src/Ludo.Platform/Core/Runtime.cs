@@ -3,7 +3,8 @@ namespace Ludo.Platform;
 /// <summary>
 /// One running game: its objects, clock, input, routines, delayed calls, tweens, scenes, physics, audio, GUI and
 /// services. The host makes it, gives it its services and calls <see cref="Frame"/> once per frame. Nothing about a
-/// runtime is global: several can live side by side (the game's own single instances aside).
+/// runtime is global: several can live side by side, each on a thread of its own at a time; the game's single
+/// instances are kept per runtime (<c>Runtime.Current.cs</c>).
 /// Every part of a runtime is declared in this file; its methods are grouped by concern in the other
 /// <c>Runtime.*.cs</c> files and the frame itself in <c>FrameLoop.cs</c>.
 /// </summary>
@@ -160,6 +161,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (_quitting) return;
         _quitting = true;
+        using var current = MakeCurrent();
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
@@ -181,6 +183,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        using var current = MakeCurrent();
         for (int i = 0; i < _objects.Count; i++)
             if (!_objects[i]._destroyed && _objects[i].Transform.Parent == null) DestroyImmediate(_objects[i]);
         PurgeDestroyed();

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Ludo.Platform.Desktop;
 
 /// <summary>
-/// Runs the game in a resizable raylib window: creates the local services (settings and analytics in the data
-/// folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
+/// Runs the game in a resizable raylib window: reads once which data folder the game keeps its files in
+/// (<see cref="DataFolder.FromEnvironment"/>), opens its log there, creates the local services (settings and
+/// analytics in that folder) and the runtime with them, gives it the window's renderer and sound, lets <c>setup</c> add the scenes,
 /// then feeds raylib's input into the runtime and runs one runtime frame per window frame until the window is
 /// closed or the game quits. The renderer owns the window's GPU copies and fonts and releases them before the
 /// window closes. While the window is shown the desktop's screen saver is held off when the game's
@@ -51,6 +52,19 @@ public static class DesktopHost
     internal static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error,
         Func<string, bool?> canOpenDisplay)
     {
+        // The window's game is the one game of this process: its log is also where lines of the host's own workers
+        // go (fonts, raylib's loading, the sound library), which run no runtime of their own.
+        var folder = DataFolder.FromEnvironment(environment);
+        using var log = new LogFile(folder);
+        var processLog = Log.Process;
+        Log.Process = log;
+        try { return Run(title, setup, environment, error, canOpenDisplay, folder, log); }
+        finally { Log.Process = processLog; }
+    }
+
+    static int Run(string title, Action<Runtime> setup, Func<string, string> environment, TextWriter error,
+        Func<string, bool?> canOpenDisplay, DataFolder folder, LogFile log)
+    {
         NativeRaylib.BeginPreparing(); // the players' package carries raylib inside it
         var problem = DisplayProblem(environment, OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), canOpenDisplay);
         if (problem != null)
@@ -58,7 +72,7 @@ public static class DesktopHost
             error.WriteLine(problem);
             return NoDisplayExitCode;
         }
-        var options = new HostOptions { Title = title };
+        var options = new HostOptions { Title = title, DataFolder = folder, Log = log };
         var statsFrames = environment("LUDO_FRAME_STATS");
         if (int.TryParse(statsFrames, out int n) && n > 0)
         {
@@ -107,6 +121,11 @@ public static class DesktopHost
     internal sealed class HostOptions
     {
         public string Title = "Ludo 3D";
+        /// <summary>Where the game keeps its files; null for the folder the environment names (read when the window
+        /// opens).</summary>
+        public DataFolder DataFolder;
+        /// <summary>The game's log; null for a new one in <see cref="DataFolder"/>.</summary>
+        public LogFile Log;
         public int Width = DefaultWidth;
         public int Height = DefaultHeight;
         /// <summary>Draw as fast as possible instead of pacing to the target frame rate.</summary>
@@ -128,9 +147,11 @@ public static class DesktopHost
     /// calls <paramref name="readBack"/> on the last frame just before it is shown (the pixels of the finished
     /// frame can be read then, see <see cref="CaptureScreen"/>), closes the window and returns what it read.
     /// </summary>
-    internal static T RunFrames<T>(int frames, Action<Runtime> setup, Func<Runtime, T> readBack, HostOptions options = null)
+    internal static T RunFrames<T>(int frames, Action<Runtime> setup, Func<Runtime, T> readBack, HostOptions options = null,
+        DataFolder dataFolder = null)
     {
         options ??= new HostOptions();
+        if (dataFolder != null) options.DataFolder = dataFolder;
         options.FrameLimit = Math.Max(1, frames);
         T result = default;
         options.BeforePresent = rt => result = readBack(rt);
@@ -173,7 +194,9 @@ public static class DesktopHost
         // sound device, the scenes built and the mip chains of their textures made. The window thread then only
         // uploads and draws.
         var gpu = new GpuResources();
-        var making = Task.Run(() => MakeGame(options, setup, gpu));
+        var folder = options.DataFolder ?? DataFolder.FromEnvironment();
+        var log = options.Log ?? new LogFile(folder);
+        var making = Task.Run(() => MakeGame(options, setup, gpu, folder, log));
         Raylib.SetConfigFlags(flags);
         FirstFrameReport.Step("opening the window");
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
@@ -188,6 +211,7 @@ public static class DesktopHost
         }
 
         Runtime rt = null;
+        Runtime.CurrentScope current = default;
         SceneRenderer renderer = null;
         RaylibInputDevice device = null;
         ScreenSaver screenSaver = null;
@@ -204,6 +228,8 @@ public static class DesktopHost
             renderer = new SceneRenderer(gpu);
             FirstFrameReport.Step("renderer ready");
             rt = making.GetAwaiter().GetResult();
+            // Made on the worker, run on this thread from here on: its frames, its quit and its end.
+            current = rt.MakeCurrent();
             FirstFrameReport.Step("game made");
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
@@ -304,6 +330,7 @@ public static class DesktopHost
             renderer?.Unload(); // the fonts, every GPU copy and the shader, while the window is still open
             device?.Dispose();
             rt?.Dispose();
+            current.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -322,10 +349,13 @@ public static class DesktopHost
     /// video on the game's clock) and the sound device (none: the back end says so once and the game runs silent),
     /// set up by <paramref name="setup"/> for a screen of the window's size, with the textures of its scene prepared.
     /// Runs on a worker while the window opens.</summary>
-    static Runtime MakeGame(HostOptions options, Action<Runtime> setup, GpuResources gpu)
+    static Runtime MakeGame(HostOptions options, Action<Runtime> setup, GpuResources gpu, DataFolder folder, LogFile log)
     {
         FirstFrameReport.Step("game: making");
-        var rt = new Runtime(Services.CreateLocal());
+        var rt = new Runtime(Services.CreateLocal(folder, log));
+        // The scene is built here, on the worker: its single instances are the runtime's, found again on the
+        // window thread.
+        using var current = rt.MakeCurrent();
         try
         {
             var audio = RaylibAudioBackend.TryCreate();

@@ -119,11 +119,12 @@ public sealed class LocalAnalytics : IAnalytics
     readonly MemoryStream _line = new();
     bool _failureLogged;
 
-    /// <param name="filePath">The events file; null for <c>analytics.jsonl</c> in the data folder.</param>
+    /// <param name="filePath">The events file; null for <c>analytics.jsonl</c> in the data folder the environment
+    /// names (<see cref="DataFolder.FromEnvironment"/>).</param>
     /// <param name="maxFileBytes">Size over which the file is cut to its newest half.</param>
     public LocalAnalytics(string filePath, long maxFileBytes = 256 * 1024)
     {
-        FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.File(DefaultFileName));
+        FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.FromEnvironment().File(DefaultFileName));
         MaxFileBytes = Math.Max(1024, maxFileBytes);
     }
 

@@ -103,7 +103,13 @@ public sealed class SystemBrowser : IBrowser
             _last = BrowserOpening.Pending;
             p = new Process { StartInfo = psi, EnableRaisingEvents = true };
             string opener = psi.FileName;
-            p.Exited += (_, _) => Ended(p, opening, address, opener);
+            // The opener ends on a thread of the system's; what it came to goes to the log of the game that asked.
+            var log = Log.Current;
+            p.Exited += (_, _) =>
+            {
+                using var logging = Log.Use(log);
+                Ended(p, opening, address, opener);
+            };
             if (!p.Start())
             {
                 // The shell reused a running handler: nothing to wait for.

@@ -1,8 +1,8 @@
 namespace Ludo.Platform;
 
 /// <summary>
-/// The services a runtime offers the game: the settings store, the player's preferences, random sources,
-/// advertising, analytics, the browser and the gesture recogniser. Every one can be replaced, also while the
+/// The services a runtime offers the game: its data folder and log, the settings store, the player's preferences,
+/// random sources, advertising, analytics, the browser and the gesture recogniser. Every one can be replaced, also while the
 /// runtime runs (tests inject scripted ones). A service that takes part in the frames (<see cref="IRuntimeService"/>)
 /// is attached to the runtime these services serve when it is made or put in, and detached when it is replaced or
 /// the runtime ends.
@@ -22,6 +22,11 @@ public sealed class Services : IDisposable
     IBrowser _browser;
     GestureRecognizer _gestures;
 
+    /// <summary>The folder the game's files are in; null for a set that keeps nothing on disk.</summary>
+    public DataFolder Folder { get; set; }
+    /// <summary>The log the game's lines go to while its runtime runs (<see cref="Platform.Log.Line(string)"/>); null
+    /// sends them where the thread's lines go otherwise. The set lets go of its file when it is disposed.</summary>
+    public LogFile Log { get; set; }
     public SettingsStore Settings { get => _settings; set => Swap(ref _settings, value); }
     /// <summary>The player's own choices (volumes, screen and the like) in a file of their own beside the settings,
     /// so that clearing the settings leaves them alone; written the same safe way. Null when there is none.</summary>
@@ -45,26 +50,34 @@ public sealed class Services : IDisposable
     public Runtime Runtime => _owner;
 
     /// <summary>
-    /// Settings and preferences in the data folder, cryptographic die bytes, a uniform generator seeded from the
-    /// time, local advertising (consent kept in the settings), local analytics in the data folder and the system
-    /// browser. This reads the settings and preferences files; a host makes these before its runtime.
+    /// Settings and preferences in <paramref name="folder"/>, its log (<paramref name="log"/>, or a new one there),
+    /// cryptographic die bytes, a uniform generator seeded from the time, local advertising (consent kept in the
+    /// settings), local analytics in the folder and the system browser. This reads the settings and preferences
+    /// files (what it finds wrong goes to the log); a host makes these before its runtime.
     /// </summary>
     /// <param name="unscaledTime">The clock the rewarded video runs on; null uses the unscaled clock of the
     /// runtime the services serve.</param>
     /// <param name="writes">Where the settings and preferences are written: in the background for the game, so no
     /// save costs a frame (disposing the services waits for the last one); on the calling thread for a host whose
     /// callers read the files straight after saving.</param>
-    public static Services CreateLocal(Func<double> unscaledTime = null, SettingsWrites writes = SettingsWrites.InBackground)
+    public static Services CreateLocal(DataFolder folder, LogFile log = null, Func<double> unscaledTime = null,
+        SettingsWrites writes = SettingsWrites.InBackground)
     {
-        var settings = new SettingsStore(null, writes);
+        ArgumentNullException.ThrowIfNull(folder);
+        log ??= new LogFile(folder);
+        // The stores log what they find (and their writers what they meet) in this log, before any runtime runs.
+        using var logging = Platform.Log.Use(log);
+        var settings = new SettingsStore(folder.File(SettingsStore.DefaultFileName), writes);
         return new Services
         {
+            Folder = folder,
+            Log = log,
             Settings = settings,
-            Preferences = new SettingsStore(DataFolder.File(PreferencesFileName), writes),
+            Preferences = new SettingsStore(folder.File(PreferencesFileName), writes),
             RandomBytes = new CryptoRandomBytes(),
             Uniform = new SeededUniformRandom(unchecked((int)DateTime.UtcNow.Ticks)),
             Advertising = new LocalAdvertising(settings, unscaledTime),
-            Analytics = new LocalAnalytics(null),
+            Analytics = new LocalAnalytics(folder.File(LocalAnalytics.DefaultFileName)),
             Browser = new SystemBrowser(),
             Gestures = new GestureRecognizer(),
         };
@@ -128,12 +141,18 @@ public sealed class Services : IDisposable
     }
 
     /// <summary>Waits for the last saves of the settings and preferences to reach the disk, lets go of both files (their
-    /// locks go with them) and flushes the log. Both are saved by the runtime when the game quits, and the runtime's
-    /// end disposes these services, so nothing saved is lost at a quit, however the quit was asked for.</summary>
+    /// locks go with them) and of the log's file (a line written later opens it again). Both are saved by the runtime
+    /// when the game quits, and the runtime's end disposes these services, so nothing saved is lost at a quit,
+    /// however the quit was asked for.</summary>
     public void Dispose()
     {
         Settings?.Dispose();
         Preferences?.Dispose();
-        Log.Flush();
+        if (Log != null)
+        {
+            Log.Flush();
+            Log.Dispose();
+        }
+        else Platform.Log.Flush();
     }
 }

@@ -92,6 +92,8 @@ public sealed partial class SettingsStore
     {
         public void Execute()
         {
+            // What the writer meets goes to the log of whoever made the store (the game's, in the game).
+            using var logging = Log.Use(store._log);
             try
             {
                 store.WritePending();
@@ -291,7 +293,11 @@ public sealed partial class SettingsStore
     {
         foreach (var store in StillWriting(null))
             if (!store.WaitForWriter(ExitWaitMilliseconds, handedOverSoFar: true))
+            {
+                using var logging = Log.Use(store._log);
                 Log.Line($"The last save of {store.FilePath} did not finish before the game ended.");
+                Log.Flush();
+            }
         Log.Flush();
     }
 

@@ -46,8 +46,11 @@ public sealed partial class SettingsStore : IDisposable
     SettingsLock.Lease _lease;
     bool _holdsLock, _canSave = true;
     SettingsProblem _problem;
+    /// <summary>The log of the thread that made the store (its host's), for what the background writer meets.</summary>
+    readonly LogFile _log = Log.Current;
 
-    /// <param name="filePath">The settings file; null for <c>settings.json</c> in the data folder.</param>
+    /// <param name="filePath">The settings file; null for <c>settings.json</c> in the data folder the environment
+    /// names (<see cref="DataFolder.FromEnvironment"/>). A host gives the one in its own folder.</param>
     /// <param name="writes">Where saves are written: on the thread that calls <see cref="Save"/> (the file is on the
     /// disk when it returns), or in the background.</param>
     public SettingsStore(string filePath, SettingsWrites writes = SettingsWrites.OnCallingThread)
@@ -57,7 +60,7 @@ public sealed partial class SettingsStore : IDisposable
     {
         _disk = disk ?? SettingsDisk.Real;
         Writes = writes;
-        FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.File(DefaultFileName));
+        FilePath = System.IO.Path.GetFullPath(filePath ?? DataFolder.FromEnvironment().File(DefaultFileName));
         TakeLock();
         _saveGate = _lease?.SaveGate ?? new object();
         // A store of this process still writing the same file finishes first, so this one reads what it saved.

@@ -25,9 +25,31 @@ public sealed class AudioManager : Component
     public const int PoolSize = 20;
     public const float MusicVolume = 0.25f;
 
-    public static AudioObject[] audioObject;
-    public static AudioManager audioManager;
-    public static Transform cam;
+    // The pool, the manager and the camera are the game's own: one set per runtime (see Runtime.Current).
+    static readonly RuntimeSlot<AudioObject[]> _audioObject = new();
+    static readonly RuntimeSlot<AudioManager> _audioManager = new();
+    static readonly RuntimeSlot<Transform> _cam = new();
+
+    /// <summary>The pool of effect players of the game running on this thread.</summary>
+    public static AudioObject[] audioObject
+    {
+        get => _audioObject.Value;
+        set => _audioObject.Value = value;
+    }
+
+    /// <summary>The manager every static operation works through, in the game running on this thread.</summary>
+    public static AudioManager audioManager
+    {
+        get => _audioManager.Value;
+        set => _audioManager.Value = value;
+    }
+
+    /// <summary>The main camera's transform, taken when the manager was made.</summary>
+    public static Transform cam
+    {
+        get => _cam.Value;
+        set => _cam.Value = value;
+    }
 
     public float minFallOffRange = 10f;
     public AudioClip[] musicList;
@@ -141,14 +163,16 @@ public sealed class AudioManager : Component
     static void PlaySound(AudioClip clip, Vector3? pos)
     {
         // Without a manager there is no runtime to play in: nothing is heard (see Init).
-        if (audioManager == null || audioObject == null || clip == null) return;
+        var manager = audioManager;
+        var pool = audioObject;
+        if (manager == null || pool == null || clip == null) return;
         int id = GetUnusedAudioObject();
-        var slot = audioObject[id];
+        var slot = pool[id];
         slot.inUse = true;
         if (pos.HasValue) slot.thisT.Position = pos.Value;
         slot.source.Clip = clip;
         slot.source.Play();
-        audioManager.ClearAudioObjectAfter(id, slot.source.Clip.Length);
+        manager.ClearAudioObjectAfter(id, slot.source.Clip.Length);
     }
 
     // Slots to free and when (real time, as the sounds themselves play: fast-forward does not free a slot whose sound
@@ -168,16 +192,17 @@ public sealed class AudioManager : Component
             var (id, at) = _timers[i];
             if (at > now) continue;
             _timers.RemoveAt(i);
-            if (audioObject != null && (uint)id < (uint)audioObject.Length) audioObject[id].inUse = false;
+            var pool = audioObject;
+            if (pool != null && (uint)id < (uint)pool.Length) pool[id].inUse = false;
         }
     }
 
     /// <summary>Makes a manager (with a pool and no clips) in <paramref name="rt"/> if none exists.</summary>
     public static void Init(Runtime rt)
     {
-        if (audioManager != null) return;
+        if (_audioManager.In(rt) != null) return;
         var o = new SceneObject(rt, "AudioManager");
-        audioManager = o.AddComponent<AudioManager>();
+        _audioManager.Set(rt, o.AddComponent<AudioManager>());
     }
 
     /// <summary>The first free slot; slot 0 is taken over when all are in use.</summary>

@@ -13,8 +13,13 @@ namespace Ludo.Classic;
 public class dice : Component
 {
     public IRandomBytes _Provider;
-    /// <summary>Value 1–6 of the throw in progress or the last one.</summary>
-    public static int drop;
+    /// <summary>Value 1–6 of the throw in progress or the last one (class-wide: one per runtime, see Runtime.Current).</summary>
+    public static int drop { get => Drop.value; set => Drop.value = value; }
+
+    sealed class DropBox { public int value; }
+    static readonly RuntimeSlot<DropBox> _drop = new();
+    static readonly Func<DropBox> NewDrop = static () => new DropBox();
+    static DropBox Drop => _drop.GetOrCreate(NewDrop);
     /// <summary>Spin progress, 0 to 10 over the one-second spin.</summary>
     public float counter;
     /// <summary>True while the die spins; no throw starts then.</summary>

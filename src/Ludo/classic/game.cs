@@ -7,27 +7,38 @@ namespace Ludo.Classic;
 
 /// <summary>
 /// The classic board's controller, on the board object named "game". It holds the state every part of the board
-/// shares (class-wide, so it outlives a scene: whose turn it is, the field table, the mode, the last throw, the throws
-/// left and the winner), takes the seats over from the setup screen, lays out the pieces, hands turns round, grants
-/// one or three throws, finds the winner, forwards a finger on a piece or the die, plays the board's sounds and
-/// draws the in-game HUD.
+/// shares (class-wide, one set per runtime, so it outlives a scene: whose turn it is, the field table, the mode, the
+/// last throw, the throws left and the winner), takes the seats over from the setup screen, lays out the pieces,
+/// hands turns round, grants one or three throws, finds the winner, forwards a finger on a piece or the die, plays
+/// the board's sounds and draws the in-game HUD.
 /// </summary>
 public class game : Component
 {
-    // ---- shared state: one set for the whole program ----
+    // ---- shared state: one set for the whole program (its runtime: see Runtime.Current), across scenes ----
+
+    sealed class SharedState
+    {
+        public int turn;
+        public int[] f = new int[57];
+        public int gameMode, diceNo, throwNo, winner;
+    }
+
+    static readonly RuntimeSlot<SharedState> _shared = new();
+    static readonly Func<SharedState> NewShared = static () => new SharedState();
+    static SharedState Shared => _shared.GetOrCreate(NewShared);
 
     /// <summary>Seat whose turn it is, 1–4.</summary>
-    public static int turn;
+    public static int turn { get => Shared.turn; set => Shared.turn = value; }
     /// <summary>The field table: entry n (1–56) holds the seat standing on field n, or 0. Entry 0 is never used.</summary>
-    public static int[] f = new int[57];
+    public static int[] f { get => Shared.f; set => Shared.f = value; }
     /// <summary>The <see cref="Mode"/>: dice (waiting for a throw), select (waiting for a piece), move (a piece moves).</summary>
-    public static int gameMode;
+    public static int gameMode { get => Shared.gameMode; set => Shared.gameMode = value; }
     /// <summary>Value 1–6 of the last finished throw.</summary>
-    public static int diceNo;
+    public static int diceNo { get => Shared.diceNo; set => Shared.diceNo = value; }
     /// <summary>Throws the seat has left before the turn passes on.</summary>
-    public static int throwNo;
+    public static int throwNo { get => Shared.throwNo; set => Shared.throwNo = value; }
     /// <summary>0 while nobody has won, else the winning seat.</summary>
-    public static int winner;
+    public static int winner { get => Shared.winner; set => Shared.winner = value; }
 
     // ---- scene data and references, in this order ----
 

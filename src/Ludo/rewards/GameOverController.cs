@@ -6,7 +6,14 @@ namespace Ludo;
 /// <summary>The 3D display of the winning seat's piece at the end of a match, with its celebration effect.</summary>
 public sealed class GameOverController : Component
 {
-    public static GameOverController Instance;
+    static readonly RuntimeSlot<GameOverController> _instance = new();
+
+    /// <summary>The game-over display of the game running on this thread (one per runtime).</summary>
+    public static GameOverController Instance
+    {
+        get => _instance.Value;
+        set => _instance.Value = value;
+    }
 
     /// <summary>Root of the 3D display.</summary>
     public Transform GameOverObjects;

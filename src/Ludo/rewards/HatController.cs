@@ -6,7 +6,14 @@ namespace Ludo;
 /// <summary>The hat catalogue, the list of owned hats and the new-hat draw.</summary>
 public sealed class HatController : Component
 {
-    public static HatController Instance;
+    static readonly RuntimeSlot<HatController> _instance = new();
+
+    /// <summary>The hat controller of the game running on this thread (one per runtime).</summary>
+    public static HatController Instance
+    {
+        get => _instance.Value;
+        set => _instance.Value = value;
+    }
 
     /// <summary>Key prefix of a hat's owned flag: "Hat" and the catalogue index (Hat2, Hat11).</summary>
     public const string OwnedKeyPrefix = "Hat";

@@ -12,7 +12,15 @@ namespace Ludo;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    public static GameController Instance;
+    static readonly RuntimeSlot<GameController> _instance = new();
+
+    /// <summary>The one controller of the game running on this thread (each runtime has its own: see
+    /// <see cref="Runtime.Current"/>); null before the main scene has made it.</summary>
+    public static GameController Instance
+    {
+        get => _instance.Value;
+        set => _instance.Value = value;
+    }
 
     // ---- the match ----
 

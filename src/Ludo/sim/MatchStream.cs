@@ -16,46 +16,16 @@ public struct MatchOutcome
     /// <summary>The die's own rolls by face, every seat together, and the forced sixes.</summary>
     public int[] Faces;
     public int Forced;
-
-    const char Sep = ' ';
-
-    /// <summary>One line of text that <see cref="TryParse"/> reads back exactly (a worker's report to the simulation).</summary>
-    public readonly string ToLine(int index)
-    {
-        var ci = CultureInfo.InvariantCulture;
-        return string.Join(Sep, index.ToString(ci), Winner.ToString(ci), Turns.ToString(ci), Seconds.ToString("R", ci),
-            Captures.ToString(ci), WatchdogFired.ToString(ci), string.Join(Sep, Array.ConvertAll(Faces, f => f.ToString(ci))),
-            Forced.ToString(ci));
-    }
-
-    public static bool TryParse(string line, out int index, out MatchOutcome outcome)
-    {
-        outcome = default;
-        index = -1;
-        var w = line?.Split(Sep);
-        if (w == null || w.Length != 13) return false;
-        var ci = CultureInfo.InvariantCulture;
-        var faces = new int[DiceRoll.Faces];
-        bool ok = int.TryParse(w[0], NumberStyles.None, ci, out index)
-            & int.TryParse(w[1], NumberStyles.None, ci, out outcome.Winner)
-            & int.TryParse(w[2], NumberStyles.None, ci, out outcome.Turns)
-            & double.TryParse(w[3], NumberStyles.Float, ci, out outcome.Seconds)
-            & int.TryParse(w[4], NumberStyles.None, ci, out outcome.Captures)
-            & int.TryParse(w[5], NumberStyles.None, ci, out outcome.WatchdogFired)
-            & int.TryParse(w[12], NumberStyles.None, ci, out outcome.Forced);
-        for (int f = 0; f < DiceRoll.Faces; f++) ok &= int.TryParse(w[6 + f], NumberStyles.None, ci, out faces[f]);
-        outcome.Faces = faces;
-        return ok && outcome.Winner is >= 0 and <= 4;
-    }
 }
 
 /// <summary>
 /// A run of whole computer-only matches, one after the other on one headless runtime of its own, as PLAY AGAIN plays
 /// them: the real main scene, rules and timings, with both random sources seeded for this stream alone. A stream's
-/// matches depend only on the seed, the stream's number and the seats, never on which process or thread plays it,
-/// so a simulation cut into streams gives the same results however many workers share them.
+/// matches depend only on the seed, the stream's number and the seats, never on which thread plays it, so a
+/// simulation cut into streams gives the same results however many threads share them. A stream is made, played and
+/// disposed on one thread.
 /// </summary>
-public sealed class MatchStream : IDisposable
+public sealed class MatchStream : MatchThreads.IMatches
 {
     /// <summary>Matches per stream: small enough to share out evenly, large enough that building the scene
     /// (about 10 ms) is little beside its matches.</summary>
@@ -113,19 +83,23 @@ public sealed class MatchStream : IDisposable
     readonly MatchProbe _probe;
     readonly bool[] _computer;
 
-    /// <param name="dataFolder">The simulation's own folder; the store's file would be there, but the store is
-    /// never written.</param>
-    public MatchStream(long seed, int stream, bool[] computer, string dataFolder)
+    /// <param name="dataFolder">The folder of the thread that plays the stream; the store's file would be there,
+    /// but the store is never written.</param>
+    /// <param name="log">The thread's log, in that folder (kept off standard error).</param>
+    public MatchStream(long seed, int stream, bool[] computer, DataFolder dataFolder, LogFile log)
     {
         _computer = computer;
         // The simulation's store lives in memory: let go at once, it keeps every key it is given and never writes.
-        var settings = new SettingsStore(Path.Combine(dataFolder, "stream-" + stream.ToString(CultureInfo.InvariantCulture) + ".json"));
+        var settings = new SettingsStore(dataFolder.File("stream-" + stream.ToString(CultureInfo.InvariantCulture) + ".json"));
         settings.Dispose();
         var services = new Services
         {
+            Folder = dataFolder,
+            Log = log,
             Settings = settings,
             RandomBytes = new SeededRandomBytes(SeedFor(seed, stream, 1)),
         };
+        // The host's game is current on this thread: the game's single instances are this stream's own.
         _host = new HeadlessHost(services: services, uniformSeed: SeedFor(seed, stream, 2)) { FrameTime = FrameTime };
         var rt = _host.Runtime;
         MatchProbe probe = null;

@@ -9,24 +9,23 @@ namespace Ludo.Sim;
 /// and no sound device, then a table of how they went on standard output.
 /// <para>The matches are cut into streams of <see cref="MatchStream.Size"/>; each stream plays on a runtime of its own
 /// with both random sources seeded from the simulation's seed and the stream's number, so the table depends only on
-/// the command line. The streams are shared out among worker processes, one per processor unless told otherwise: the
-/// game's single instances (<see cref="GameController.Instance"/>, <see cref="HatController.Instance"/>,
-/// <see cref="AudioManager.audioManager"/>) are per process, so two runtimes in one process would reach into each
-/// other. With one worker the streams play in this process.</para>
-/// <para>Nothing of the player's is touched: each process plays in a temporary data folder of its own (removed at
+/// the command line. The streams are shared out among worker threads of this process, one per processor unless told
+/// otherwise (<see cref="MatchThreads"/>): each runtime has its own single instances, so runtimes on threads side by
+/// side never reach into each other.</para>
+/// <para>Nothing of the player's is touched: the simulation plays in a temporary data folder of its own (removed at
 /// the end, also when the simulation is stopped by SIGINT, SIGTERM or SIGHUP: see <see cref="StopSignals"/>), its
-/// settings store is never written, and its log stays off standard error.</para>
+/// settings stores are never written, and its logs stay off standard error.</para>
 /// </summary>
 public static class Simulation
 {
     public static bool IsAsked(string[] args) => SimulationOptions.IsAsked(args);
 
     /// <summary>The program's entry for a simulation: 0 when every match ended with a winner, 1 when one did not or a
-    /// worker failed, 2 for arguments it cannot run.</summary>
+    /// match failed, 2 for arguments it cannot run.</summary>
     public static int RunFromCommandLine(string[] args) =>
-        Run(args, Console.In, Console.Out, Console.Error, liveProgress: !Console.IsErrorRedirected);
+        Run(args, Console.Out, Console.Error, liveProgress: !Console.IsErrorRedirected);
 
-    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter errors, bool liveProgress)
+    public static int Run(string[] args, TextWriter output, TextWriter errors, bool liveProgress)
     {
         if (!SimulationOptions.TryParse(args ?? Array.Empty<string>(), out var options, out string problem))
         {
@@ -39,7 +38,6 @@ public static class Simulation
             options.SeedGiven = true;
         }
         using var signals = StopSignals.Listen();
-        if (options.IsWorker) return WorkerProcesses.ServeAsWorker(options, input, output, errors, signals);
 
         int streams = StreamCount(options.Matches);
         int workers = Math.Min(options.Workers > 0 ? options.Workers : Environment.ProcessorCount, streams);
@@ -49,27 +47,26 @@ public static class Simulation
 
         string failure;
         int played = 0;
+        string folder = null;
         try
         {
-            failure = workers <= 1
-                ? PlayHere(options, Enumerable.Range(0, streams), (index, outcome) =>
-                {
-                    outcomes[index] = outcome;
-                    played = index + 1;
-                    progress.Show(index + 1);
-                }, stop: signals.Token)
-                : WorkerProcesses.Play(options, streams, workers, outcomes, progress, signals.Token, out played);
+            folder = Directory.CreateTempSubdirectory("ludo-sim-").FullName;
+            failure = MatchThreads.Play(options, streams, workers, folder, outcomes, progress, signals.Token, out played);
         }
         catch (Exception e)
         {
             failure = "a match failed: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+        }
+        finally
+        {
+            if (folder != null) RemoveFolder(folder);
         }
         double wall = progress.Elapsed;
 
         // A signal that came once every match was in changes nothing: the table is whole.
         if (signals.Stopped && (failure != null || played < options.Matches))
         {
-            // Everything is cleaned up by now: the workers have ended and every temporary folder is gone.
+            // Everything is cleaned up by now: the threads have ended and the temporary folder is gone.
             Say(progress, string.Format(CultureInfo.InvariantCulture, "Ludo --simulate: stopped by {0} after {1:N0} of {2:N0} matches",
                 signals.SignalName, played, options.Matches));
             return signals.ExitCode;
@@ -100,59 +97,14 @@ public static class Simulation
 
     public static int StreamCount(int matches) => (matches + MatchStream.Size - 1) / MatchStream.Size;
 
-    /// <summary>Plays <paramref name="streams"/> in this process, one after the other, reporting each match by its
-    /// number. Returns null, or what went wrong. Once <paramref name="stop"/> is cancelled it ends within a frame,
-    /// leaving the match under way unreported, and removes its folder.</summary>
-    public static string PlayHere(SimulationOptions options, IEnumerable<int> streams, Action<int, MatchOutcome> report,
-        Action<int> streamDone = null, CancellationToken stop = default)
+    /// <summary>What a simulation stopped by a signal returns in place of a failure.</summary>
+    internal const string Stopped = "stopped";
+
+    /// <summary>Removes the simulation's folder with everything in it.</summary>
+    static void RemoveFolder(string path)
     {
-        using var folder = new SimulationFolder();
-        foreach (int stream in streams)
-        {
-            if (stop.IsCancellationRequested) return Stopped;
-            int first = stream * MatchStream.Size;
-            int end = Math.Min(options.Matches, first + MatchStream.Size);
-            using (var matches = new MatchStream(options.Seed, stream, options.Computer, folder.Path))
-                for (int i = first; i < end; i++)
-                {
-                    var outcome = matches.PlayMatch(stop);
-                    if (stop.IsCancellationRequested) return Stopped;
-                    report(i, outcome);
-                }
-            streamDone?.Invoke(stream);
-        }
-        return null;
-    }
-
-    const string Stopped = "stopped";
-
-    /// <summary>The process's own temporary data folder while it simulates, with the log kept off standard error;
-    /// everything is put back and the folder removed afterwards.</summary>
-    sealed class SimulationFolder : IDisposable
-    {
-        readonly string _previousFolder;
-        readonly bool _previousQuiet;
-
-        public SimulationFolder()
-        {
-            Path = Directory.CreateTempSubdirectory("ludo-sim-").FullName;
-            _previousFolder = Environment.GetEnvironmentVariable(DataFolder.Variable);
-            _previousQuiet = Log.Quiet;
-            Environment.SetEnvironmentVariable(DataFolder.Variable, Path);
-            Log.Quiet = true;
-            Log.Reset();
-        }
-
-        public string Path { get; }
-
-        public void Dispose()
-        {
-            Log.Reset();
-            Log.Quiet = _previousQuiet;
-            Environment.SetEnvironmentVariable(DataFolder.Variable, _previousFolder);
-            try { Directory.Delete(Path, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        try { Directory.Delete(path, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

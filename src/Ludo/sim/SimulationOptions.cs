@@ -3,15 +3,13 @@ using System.Globalization;
 namespace Ludo.Sim;
 
 /// <summary>What <c>--simulate</c> was asked to do: how many matches, which seats the computer plays, the seed both
-/// random sources start from, and how many worker processes share the matches.</summary>
+/// random sources start from, and how many worker threads share the matches.</summary>
 public sealed class SimulationOptions
 {
     public const string SimulateSwitch = "--simulate";
     public const string SeatsSwitch = "--seats";
     public const string SeedSwitch = "--seed";
     public const string WorkersSwitch = "--workers";
-    /// <summary>Started by the simulation itself: one worker process, given its matches on standard input.</summary>
-    public const string WorkerSwitch = "--simulate-worker";
 
     public const int MaxMatches = 100_000_000;
     public const int MaxWorkers = 256;
@@ -24,10 +22,8 @@ public sealed class SimulationOptions
     public bool[] Computer = { true, true, true, true };
     public long Seed;
     public bool SeedGiven;
-    /// <summary>Worker processes to use; 0 means one per processor.</summary>
+    /// <summary>Worker threads to use; 0 means one per processor.</summary>
     public int Workers;
-    /// <summary>This process is a worker started by a simulation.</summary>
-    public bool IsWorker;
 
     /// <summary>The seats as written on the command line ("cpu,off,cpu,cpu"), shorter when fewer were given.</summary>
     public string SeatsText = "cpu,cpu,cpu,cpu";
@@ -44,7 +40,7 @@ public sealed class SimulationOptions
 
     /// <summary>Whether the command line asks for a simulation at all.</summary>
     public static bool IsAsked(string[] args) =>
-        args != null && (Array.IndexOf(args, SimulateSwitch) >= 0 || Array.IndexOf(args, WorkerSwitch) >= 0);
+        args != null && Array.IndexOf(args, SimulateSwitch) >= 0;
 
     /// <summary>Reads the command line. False, with one sentence in <paramref name="error"/>, for anything that is not
     /// a simulation the game can run.</summary>
@@ -60,9 +56,7 @@ public sealed class SimulationOptions
             switch (a)
             {
                 case SimulateSwitch:
-                case WorkerSwitch:
                     if (matchesGiven) return Fail(out error, $"{a} is given twice");
-                    if (a == WorkerSwitch) options.IsWorker = true;
                     if (!TryInt(value, 1, MaxMatches, out options.Matches))
                         return Fail(out error, $"{a} needs a number of matches from 1 to {MaxMatches}");
                     matchesGiven = true;

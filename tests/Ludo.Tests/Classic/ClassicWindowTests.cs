@@ -11,6 +11,7 @@ namespace Ludo.Tests.Classic;
 /// the seat's side with the die's value on top, and the winner's camera over the winner's star. With
 /// <c>LUDO_SHOT_DIR</c> set the frames are also written there as pictures.
 /// </summary>
+[Collection(OneWindow.Name)]
 public sealed class ClassicWindowTests
 {
     /// <summary>Runs a script over the frames of a window run: what to do at which frame after the start.</summary>
@@ -35,6 +36,7 @@ public sealed class ClassicWindowTests
 
     static Shot Run(int frames, Action<Director> script, Func<Runtime, Dictionary<string, Vector2>> points, string name)
     {
+        using var data = new TempDataDir();
         return DesktopHost.RunFrames(frames, rt =>
         {
             rt.Services.RandomBytes = new ScriptedRandomBytes(Enumerable.Range(0, 400).Select(i => (byte)(i * 97 % 252)));
@@ -54,7 +56,7 @@ public sealed class ClassicWindowTests
                 Raylib_cs.Raylib.UnloadImage(img);
             }
             return shot;
-        });
+        }, dataFolder: data.Folder);
     }
 
     static Vector4 Pixel(Shot s, string point)
@@ -81,7 +83,6 @@ public sealed class ClassicWindowTests
     [WindowFact]
     public void The_setup_screen_shows_its_seat_tiles_arrows_and_start_button()
     {
-        using var data = new TempDataDir();
         var shot = Run(8, _ => { }, rt => new Dictionary<string, Vector2>
         {
             ["red"] = CanvasPoint(rt, 207, 140), ["yellow"] = CanvasPoint(rt, 207, 340),
@@ -105,7 +106,6 @@ public sealed class ClassicWindowTests
     [WindowFact]
     public void The_board_is_seen_from_the_side_of_the_seat_in_turn_with_the_value_on_top_of_the_die()
     {
-        using var data = new TempDataDir();
         var shot = Run(20, d =>
         {
             d.Script.Add((2, rt => StartBoard(rt, 1, 1, 1, 1)));
@@ -154,7 +154,6 @@ public sealed class ClassicWindowTests
     [WindowFact]
     public void The_winners_camera_hangs_over_the_winners_star()
     {
-        using var data = new TempDataDir();
         var shot = Run(150, d =>
         {
             d.Script.Add((2, rt => StartBoard(rt, 2, 2, 2, 2)));
@@ -190,7 +189,6 @@ public sealed class ClassicWindowTests
     [WindowFact]
     public void The_winner_notice_shows_its_words_in_the_seats_colour_over_the_setup_screen()
     {
-        using var data = new TempDataDir();
         var shot = Run(40, d =>
         {
             d.Script.Add((3, rt => rt.Find(ClassicBoardScene.PluginControllerName).GetComponent<ClassicWinnerNotice>().ShowWinner(1)));

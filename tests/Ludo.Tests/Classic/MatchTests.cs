@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Ludo.Tests.Classic;
 
+[Collection(MeasuredAllocations.Name)]
 public class MatchTests
 {
     /// <summary>Die bytes from a fixed seed, enough for a whole match.</summary>

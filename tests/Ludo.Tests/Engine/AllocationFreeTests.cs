@@ -7,13 +7,14 @@ namespace Ludo.Tests;
 /// <summary>What lets steady play allocate nothing: log lines built in a reused buffer, hop tweens used again,
 /// shared waits, delayed calls made once; and the hops of the real board themselves, which allocate nothing beyond
 /// the iterator of a routine in the frame that starts it.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class AllocationFreeTests
 {
     [Fact]
     public void A_log_line_from_an_interpolated_string_reads_as_string_formatting_would_and_allocates_nothing()
     {
         using var t = new TestHost();
-        Log.Quiet = true;
+        t.Host.Log.Quiet = true;
         try
         {
             var pos = new Vector3(1.234f, -0.5f, 17f);
@@ -29,14 +30,14 @@ public class AllocationFreeTests
             Assert.Equal("Move: " + PieceController.Fmt(pos) + " of Piece 3, 99", lines[^1]);
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { t.Host.Log.Quiet = false; }
     }
 
     [Fact]
     public void A_very_long_interpolated_line_is_written_whole()
     {
         using var t = new TestHost();
-        Log.Quiet = true;
+        t.Host.Log.Quiet = true;
         try
         {
             var longPart = new string('x', 5000);
@@ -44,7 +45,7 @@ public class AllocationFreeTests
             Log.Reset();
             Assert.Equal($"start {longPart} 3.5 end", File.ReadAllLines(Path.Combine(t.DataDir, Log.FileName))[0]);
         }
-        finally { Log.Quiet = false; }
+        finally { t.Host.Log.Quiet = false; }
     }
 
     [Fact]
@@ -175,7 +176,7 @@ public class AllocationFreeTests
     {
         using var b = new BoardFixture();
         b.Playing(1, 2);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var piece = b.Place(1, 1, 0);
@@ -192,7 +193,7 @@ public class AllocationFreeTests
             Assert.True(frames > 300, $"only {frames} frames measured");
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 
     /// <summary>Moves a piece <paramref name="steps"/> squares on and returns the bytes allocated (by this thread) in
@@ -299,7 +300,7 @@ public class AllocationFreeTests
         GameSounds.Shared.WaitForMusic(); // the music plays on, track after track, as in the game
         using var b = new BoardFixture();
         b.Playing(1, 2, 3);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var driver = new SceneObject(b.Runtime, "Move Driver").AddComponent<MoveDriver>();
@@ -353,6 +354,6 @@ public class AllocationFreeTests
             Assert.True(steady == 0, $"{steady} bytes in the {Frames - startFrames} frames that started no routine; " + string.Join(", ", allocating));
             Assert.True(overBudget.Count == 0, "more than a routine's iterator in a frame that started one: " + string.Join(", ", overBudget));
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 }

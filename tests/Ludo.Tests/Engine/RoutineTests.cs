@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Ludo.Tests.Engine;
 
+[Collection(MeasuredAllocations.Name)]
 public class RoutineTests
 {
     sealed class Probe : Component

@@ -7,6 +7,7 @@ namespace Ludo.Tests.Engine;
 
 /// <summary>A runtime holds all of the engine's state: nothing of one runtime leaks into another, and making one
 /// reaches for nothing outside it.</summary>
+[Collection(ProcessEnvironment.Name)]
 public class RuntimeTests
 {
     [Fact]
@@ -14,13 +15,20 @@ public class RuntimeTests
     {
         using var d = new TempDataDir();
         var folder = d.File("never-made");
+        // A runtime that went looking for the data folder of the environment would make this one.
+        var previous = Environment.GetEnvironmentVariable(DataFolder.Variable);
         Environment.SetEnvironmentVariable(DataFolder.Variable, folder);
-        var rt = new Runtime();
-        var o = new SceneObject(rt, "thing");
-        o.AddComponent<BoxCollider>();
-        for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
-        rt.NotifyQuit();
-        rt.Dispose();
+        Runtime rt;
+        try
+        {
+            rt = new Runtime();
+            var o = new SceneObject(rt, "thing");
+            o.AddComponent<BoxCollider>();
+            for (int i = 0; i < 10; i++) rt.Frame(1f / 60f);
+            rt.NotifyQuit();
+            rt.Dispose();
+        }
+        finally { Environment.SetEnvironmentVariable(DataFolder.Variable, previous); }
 
         Assert.False(Directory.Exists(folder), "the data folder was made");
         Assert.Null(rt.Services.Settings);

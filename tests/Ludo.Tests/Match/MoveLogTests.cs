@@ -78,7 +78,7 @@ public class MoveLogTests
     {
         using var b = new BoardFixture();
         b.Playing(1, 2, 3);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var rec = new Recorder(b);
@@ -157,7 +157,7 @@ public class MoveLogTests
             Same(new[] { "0: MovePiece: nothing", "0: MovePiece: not a piece of the current seat", "0: [moving off]" },
                 rec.Move(null, 10));
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public class MoveLogTests
     {
         using var b = new BoardFixture();
         b.Playing(1, 2);
-        Log.Quiet = true;
+        b.Host.Log.Quiet = true;
         try
         {
             var rec = new Recorder(b);
@@ -199,6 +199,6 @@ public class MoveLogTests
             Assert.Equal(b.Seat(2)._Fields[22].Position, p2.Transform.Position);
             Assert.False(b.Game.IsRoutineRunning(GameController.MovePieceRoutine));
         }
-        finally { Log.Quiet = false; }
+        finally { b.Host.Log.Quiet = false; }
     }
 }

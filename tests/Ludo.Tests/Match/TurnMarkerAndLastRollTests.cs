@@ -5,6 +5,7 @@ namespace Ludo.Tests.Match;
 
 /// <summary>The seat labels during a match: the turn marker says whose turn it is in words that fit the seat (a person
 /// or the computer), and the last roll shows as a die face beside the label of the seat that threw it.</summary>
+[Collection(MeasuredAllocations.Name)]
 public sealed class TurnMarkerAndLastRollTests
 {
     static bool Marked(MatchFixture m, int n) => m.Seat(n)._YourTurnButton.ActiveInHierarchy;
@@ -140,7 +141,7 @@ public sealed class TurnMarkerAndLastRollTests
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
         }
-        Log.Quiet = true;
+        m.Host.Log.Quiet = true;
         try
         {
             // Once round first, so that every path has run.
@@ -156,7 +157,7 @@ public sealed class TurnMarkerAndLastRollTests
             Assert.Equal(160, frames);
             Assert.Equal(0, bytes);
         }
-        finally { Log.Quiet = false; }
+        finally { m.Host.Log.Quiet = false; }
     }
 
     [Fact]

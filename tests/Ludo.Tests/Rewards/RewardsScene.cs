@@ -7,20 +7,16 @@ namespace Ludo.Tests.Rewards;
 /// folder of its own or in one that a second launch can share.</summary>
 public sealed class RewardsScene : IDisposable
 {
-    readonly string _previous;
     readonly bool _ownsFolder;
 
     /// <param name="seed">Fills the store before the scene is built, as an earlier run would have left it.</param>
     /// <param name="dataDir">A folder to launch in (kept afterwards); null for a fresh one removed afterwards.</param>
     public RewardsScene(Action<SettingsStore> seed = null, string dataDir = null)
     {
-        _previous = Environment.GetEnvironmentVariable(DataFolder.Variable);
         _ownsFolder = dataDir == null;
         DataDir = dataDir ?? NewFolder();
         Directory.CreateDirectory(DataDir);
-        Environment.SetEnvironmentVariable(DataFolder.Variable, DataDir);
-        Log.Reset();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(dataFolder: new DataFolder(DataDir));
         seed?.Invoke(Host.Runtime.Settings);
         Runtime.Build(() => Refs = MainScene.BuildScene(Runtime));
         Host.Step(1);
@@ -66,8 +62,6 @@ public sealed class RewardsScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.Reset();
-        Environment.SetEnvironmentVariable(DataFolder.Variable, _previous);
         if (_ownsFolder) DeleteFolder(DataDir);
     }
 

@@ -9,8 +9,12 @@ namespace Ludo.Tests.Rules;
 /// thousand and more.)</summary>
 public class DifferentialTests
 {
-    [Fact]
-    public void Thirty_seeded_matches_go_the_same_through_the_scene_and_through_the_rules_alone()
+    // Ten matches of each number of seats (match i has 2 + i % 3), the three run side by side.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Ten_seeded_matches_go_the_same_through_the_scene_and_through_the_rules_alone(int seatCount)
     {
         using var dir = new TempDataDir();
         // The store keeps its keys in memory and never writes (let go at once), as in the benchmarks' run.
@@ -19,10 +23,10 @@ public class DifferentialTests
         using var host = new HeadlessHost(services: new Services { Settings = settings });
         var scene = new SceneMatches(host);
         var seatCounts = new int[5];
-        Log.Quiet = true;
+        host.Log.Quiet = true;
         try
         {
-            for (int i = 0; i < 30; i++)
+            for (int i = seatCount - 2; i < 30; i += 3)
             {
                 var seats = MatchSeatings.Of(i);
                 var seeds = MatchSeeds.For(31, i);
@@ -34,8 +38,8 @@ public class DifferentialTests
                 seatCounts[seats.Length]++;
             }
         }
-        finally { Log.Quiet = false; }
-        Assert.Equal(new[] { 0, 0, 10, 10, 10 }, seatCounts);
+        finally { host.Log.Quiet = false; }
+        Assert.Equal(10, seatCounts[seatCount]);
         Assert.Equal(0, scene.WatchdogFired);
     }
 }

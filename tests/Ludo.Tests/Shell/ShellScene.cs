@@ -15,7 +15,7 @@ public sealed class ShellScene : IDisposable
     {
         if (dir == null) dir = _ownDir = new TempDataDir();
         Dir = dir;
-        Host = new HeadlessHost(1280, 720);
+        Host = new HeadlessHost(1280, 720, dataFolder: dir.Folder);
         Runtime.Build(() => Refs = MainScene.BuildScene(Runtime));
         Host.Step(1);
     }

@@ -12,7 +12,7 @@ public class VersionLineTests
     public void The_settings_panel_shows_the_build_version_under_its_last_row(int width, int height)
     {
         using var dir = new TempDataDir();
-        using var host = new HeadlessHost(width, height);
+        using var host = new HeadlessHost(width, height, dataFolder: dir.Folder);
         MainScene.Refs refs = null;
         host.Runtime.Build(() => refs = MainScene.BuildScene(host.Runtime));
         host.Step(1);

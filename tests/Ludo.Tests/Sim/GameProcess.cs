@@ -117,6 +117,12 @@ public sealed class GameProcess : IDisposable
     /// <summary>Sends a signal to any process by its id; 0 when it was sent.</summary>
     public static int Kill(int pid, int signal) => kill(pid, signal);
 
+    /// <summary>The folders the simulation's worker threads play in, inside its own folders.</summary>
+    public string[] WorkerFolders() =>
+        Directory.Exists(TempFolder)
+            ? Directory.GetDirectories(TempFolder, "ludo-sim-*").SelectMany(d => Directory.GetDirectories(d, "worker-*")).ToArray()
+            : Array.Empty<string>();
+
     /// <summary>Ludo simulation folders anywhere in the process's temporary folder.</summary>
     public string[] SimulationFolders() =>
         Directory.Exists(TempFolder)

@@ -4,7 +4,8 @@ using Xunit;
 namespace Ludo.Tests.Sim;
 
 /// <summary><c>--simulate</c> through the program's entry point: a seed gives the same table every time, in this
-/// process and shared among worker processes; arguments it cannot run give one line and exit code 2.</summary>
+/// thread and shared among threads; arguments it cannot run give one line and exit code 2.</summary>
+[Collection(ProcessEnvironment.Name)]
 public class SimulateTests
 {
     /// <summary>Runs the program's entry point with standard output and error caught.</summary>
@@ -31,7 +32,7 @@ public class SimulateTests
         string.Join("\n", output.Split('\n').Where(l => !l.StartsWith("speed", StringComparison.Ordinal)));
 
     [Fact]
-    public void A_seed_prints_the_same_table_twice_here_and_shared_among_worker_processes()
+    public void A_seed_prints_the_same_table_twice_on_one_thread_and_shared_among_threads()
     {
         string before = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         var first = RunMain("--simulate", "30", "--seats", "cpu,off,cpu", "--seed", "5", "--workers", "1");

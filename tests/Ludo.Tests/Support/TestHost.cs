@@ -2,20 +2,17 @@ using Ludo.Platform;
 
 namespace Ludo.Tests;
 
-/// <summary>A headless host in a fresh data folder, torn down with the test.</summary>
+/// <summary>A headless host in a fresh data folder of its own (its files and its log there), torn down with the
+/// test.</summary>
 public sealed class TestHost : IDisposable
 {
     readonly string _dir;
-    readonly string _previous;
 
     public TestHost(int width = 1280, int height = 720)
     {
-        _previous = Environment.GetEnvironmentVariable("LUDO_DATA_DIR");
         _dir = Path.Combine(Path.GetTempPath(), "ludo-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Environment.SetEnvironmentVariable("LUDO_DATA_DIR", _dir);
-        Log.Reset();
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(width, height, dataFolder: new DataFolder(_dir));
     }
 
     public HeadlessHost Host { get; }
@@ -32,8 +29,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.Reset();
-        Environment.SetEnvironmentVariable("LUDO_DATA_DIR", _previous);
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -6,6 +6,7 @@ namespace Ludo.Tests.UI;
 
 /// <summary>The keys are offered to the shown key takers in drawing order, the one on top first, until one takes
 /// them; a text field with the keyboard and a claimer of the input keep them from every taker.</summary>
+[Collection(MeasuredAllocations.Name)]
 public class KeyTakerTests
 {
     /// <summary>Notes each offer in <see cref="Offers"/> (by its object's name) and takes the keys or not.</summary>

@@ -6,6 +6,7 @@ namespace Ludo.Tests.UI;
 
 /// <summary>A text that must stay on one line in its box: it shrinks first, then ends in an ellipsis, and is never cut
 /// inside a character as a reader sees it.</summary>
+[Collection(MeasuredAllocations.Name)]
 public sealed class TextFitTests
 {
     static readonly FixedWidthMeasure Measure = new(); // every char one font size wide

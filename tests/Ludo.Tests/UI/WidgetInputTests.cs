@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Ludo.Tests.UI;
 
+[Collection(MeasuredAllocations.Name)]
 public class WidgetInputTests
 {
     // On 1280 × 720 the canvas scale is 2/3: a 300 × 150 button at the canvas centre covers

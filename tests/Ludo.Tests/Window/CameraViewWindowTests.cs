@@ -7,6 +7,7 @@ namespace Ludo.Tests;
 
 /// <summary>Camera views as drawn in a real window (pixels read back): a staged object seen through a panel, the
 /// depth cleared inside the view, later UI covering it, several views in one frame.</summary>
+[Collection(OneWindow.Name)]
 public sealed class CameraViewWindowTests
 {
     const int StageLayer = 10, BallStageLayer = 11, BoxStageLayer = 12;
@@ -96,7 +97,7 @@ public sealed class CameraViewWindowTests
                 ViewShowsCube = view.Shows(cube),
                 MainShowsCube = rt.MainCamera.Shows(cube.GetComponent<MeshRenderer>(), rt.Screen.Aspect),
             };
-        });
+        }, dataFolder: data.Folder);
         Shots.SaveIfAsked(shot.Screen, "camera-view-stage");
         var img = shot.Screen;
 
@@ -205,7 +206,7 @@ public sealed class CameraViewWindowTests
                 HiddenShowing = hidden.IsShowing,
                 ParkedShowing = rt.Find("Parked View").GetComponent<CameraView>().IsShowing,
             };
-        });
+        }, dataFolder: data.Folder);
         Shots.SaveIfAsked(shot.Screen, "camera-view-two-stages");
         var img = shot.Screen;
 

@@ -6,6 +6,7 @@ using Xunit;
 namespace Ludo.Tests;
 
 /// <summary>Closing the real window: the close request a window manager sends when the player clicks the close button.</summary>
+[Collection(OneWindow.Name)]
 public sealed class CloseRequestWindowTests
 {
     sealed class Watcher : Component
@@ -28,6 +29,7 @@ public sealed class CloseRequestWindowTests
         int sentAtFrame = -1, pollsThisFrame = 0, lastFrame = -1;
         var options = new DesktopHost.HostOptions
         {
+            DataFolder = data.Folder,
             WhileWaiting = _ =>
             {
                 if (watcher.Frames != lastFrame) { lastFrame = watcher.Frames; pollsThisFrame = 0; }

@@ -7,6 +7,7 @@ namespace Ludo.Tests;
 
 /// <summary>The glow plane as drawn in a real window: from every side the camera sees its front (its back would
 /// be culled), and its faded glow leaves the picture as it was.</summary>
+[Collection(OneWindow.Name)]
 public sealed class GlowPlaneWindowTests
 {
     static readonly Vector4 Background = new(0.2f, 0.4f, 0.3f, 1f);
@@ -80,7 +81,7 @@ public sealed class GlowPlaneWindowTests
                 Screen = DesktopHost.CaptureScreen(),
                 Centres = views.Select((v, k) => Flat(v.WorldToScreenPoint(new Vector3(1000f * k, 0, 0)))).ToArray(),
             };
-        });
+        }, dataFolder: data.Folder);
 
         for (int k = 0; k < shot.Centres.Length; k++)
         {
@@ -106,7 +107,7 @@ public sealed class GlowPlaneWindowTests
         {
             Export(name);
             return new BoardShot { Screen = DesktopHost.CaptureScreen() };
-        }).Screen;
+        }, dataFolder: data.Folder).Screen;
     }
 
     /// <summary>With LUDO_SHOT_DIR set, keeps the picture being drawn there as a PNG, for a person to look at.</summary>

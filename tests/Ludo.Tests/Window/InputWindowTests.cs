@@ -24,6 +24,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 }
 
 /// <summary>Input through a real window: synthetic clicks from xdotool, which presses and releases within microseconds.</summary>
+[Collection(OneWindow.Name)]
 public sealed class InputWindowTests
 {
     sealed class Clicker : Component
@@ -71,7 +72,7 @@ public sealed class InputWindowTests
             clicker = new SceneObject(rt, "Clicker").AddComponent<Clicker>();
             clicker.Target = button;
             clicker.Arguments = "click --repeat 3 --delay 120 1";
-        }, _ => 0);
+        }, _ => 0, dataFolder: data.Folder);
 
         Assert.True(clicker.ToolDoneFrame >= 0, "xdotool did not finish");
         Assert.Equal(0, clicker.Tool.ExitCode);

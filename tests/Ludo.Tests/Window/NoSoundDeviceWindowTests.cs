@@ -15,6 +15,7 @@ public sealed class WindowAlsaTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>The game started as a player starts it, on a machine whose ALSA finds no sound device.</summary>
+[Collection(OneWindow.Name)]
 public sealed class NoSoundDeviceWindowTests
 {
     const string Silent = "No sound device: the game runs silent";

@@ -5,6 +5,7 @@ using Xunit;
 namespace Ludo.Tests;
 
 /// <summary>The scene load gets everything the scene draws onto the GPU before its first frame.</summary>
+[Collection(OneWindow.Name)]
 public sealed class SceneLoadWindowTests
 {
     sealed class Seen
@@ -43,7 +44,7 @@ public sealed class SceneLoadWindowTests
                 }
             }
             return s;
-        });
+        }, dataFolder: data.Folder);
         Assert.Equal(0, seen.UploadsWhileDrawing);
         Assert.True(seen.AllUploaded, "a mesh or texture of the scene had no GPU copy");
         Assert.True(seen.Meshes > 5 && seen.Textures >= 2, $"{seen.Meshes} meshes and {seen.Textures} textures uploaded");
@@ -74,7 +75,7 @@ public sealed class SceneLoadWindowTests
                     list.Add((px, Fonts.Get(t.Bold, px).BaseSize));
                 }
             return list;
-        });
+        }, dataFolder: data.Folder);
         Assert.True(sizes.Count >= 5, $"{sizes.Count} texts");
         foreach (var (drawn, atlas) in sizes)
             Assert.True(atlas >= drawn * 0.98f && atlas <= drawn * 2.02f, $"text {drawn:0.0} px drawn from a {atlas} px atlas");
@@ -99,7 +100,7 @@ public sealed class SceneLoadWindowTests
                 afterFirst = ((SceneRenderer)r.Renderer).Gpu.MeshCount;
                 uploadsBefore = ((SceneRenderer)r.Renderer).UploadsWhileDrawing;
             };
-        }, rt => (Uploads: ((SceneRenderer)rt.Renderer).UploadsWhileDrawing, Scene: rt.Scenes.Current, Meshes: ((SceneRenderer)rt.Renderer).Gpu.MeshCount));
+        }, rt => (Uploads: ((SceneRenderer)rt.Renderer).UploadsWhileDrawing, Scene: rt.Scenes.Current, Meshes: ((SceneRenderer)rt.Renderer).Gpu.MeshCount), dataFolder: data.Folder);
         Assert.Equal(Program.MainSceneIndex, seen.Scene);
         Assert.True(afterFirst >= 0);
         Assert.True(seen.Meshes > 5);

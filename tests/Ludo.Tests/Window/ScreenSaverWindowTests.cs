@@ -12,6 +12,7 @@ namespace Ludo.Tests;
 /// second for its run (and puts the old one back) and asks the X server, on a connection of its own, whether the
 /// saver is on.
 /// </summary>
+[Collection(OneWindow.Name)]
 public sealed unsafe class ScreenSaverWindowTests
 {
     const int SaverOn = 1;
@@ -109,7 +110,7 @@ public sealed unsafe class ScreenSaverWindowTests
             watcher = new SceneObject(rt, "Watcher").AddComponent<Watcher>();
             watcher.Probe = probe;
             watcher.SleepTimeout = sleepTimeout;
-        }, _ => 0);
+        }, _ => 0, dataFolder: data.Folder);
 
         Assert.True(watcher.StateSeen >= 0, $"the state was never read ({watcher.Frames} frames)");
         Assert.Equal(saverStarts, watcher.StateSeen == SaverOn);

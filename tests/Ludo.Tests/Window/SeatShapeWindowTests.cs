@@ -7,6 +7,7 @@ namespace Ludo.Tests;
 
 /// <summary>The seat shapes as drawn in a real window: each marking shows where it should, and switching them off
 /// changes nothing else on the screen.</summary>
+[Collection(OneWindow.Name)]
 public sealed class SeatShapeWindowTests
 {
     /// <summary>Puts the menus away and gives the turn to seat 2 on the first frame, with the shapes on or off.</summary>
@@ -35,6 +36,7 @@ public sealed class SeatShapeWindowTests
 
     static Shot Take(bool shapes)
     {
+        using var data = new TempDataDir();
         MainScene.Refs refs = null;
         return DesktopHost.RunFrames(4, rt =>
         {
@@ -75,7 +77,7 @@ public sealed class SeatShapeWindowTests
             for (int k = 0; k < GameArt.BadgeCount; k++)
                 Around("a badge of the turn ring", ring.TransformPoint(GameArt.BadgeCentre(k) + new Vector3(0, GameArt.BadgeTop, 0)), 1.6f);
             return shot;
-        });
+        }, dataFolder: data.Folder);
     }
 
     static bool Differ(Texture a, Texture b, int x, int y) =>
@@ -84,9 +86,7 @@ public sealed class SeatShapeWindowTests
     [WindowFact]
     public void Each_marking_shows_on_screen_and_switching_the_shapes_off_changes_nothing_else()
     {
-        using var data = new TempDataDir();
         var on = Take(true);
-        using var data2 = new TempDataDir();
         var off = Take(false);
         Shots.SaveIfAsked(on.Screen, "seat-shapes-on");
         Shots.SaveIfAsked(off.Screen, "seat-shapes-off");

@@ -6,6 +6,7 @@ using Xunit;
 namespace Ludo.Tests;
 
 /// <summary>Text in other scripts in a real window: glyphs loaded from the machine's fonts when first needed.</summary>
+[Collection(OneWindow.Name)]
 public sealed class TextWindowTests
 {
     const string Typed = "ωμέγα жанна שרה علي 名前";
@@ -76,7 +77,7 @@ public sealed class TextWindowTests
             Letters = Array.ConvertAll(letters, t => t.RectTransform.GetScreenRect()),
             FieldText = field.TextComponent.RectTransform.GetScreenRect(),
             Accepted = field.Text,
-        });
+        }, dataFolder: data.Folder);
 
         bool cjk = MachineHasAFontFor('名') && MachineHasAFontFor('前');
         Assert.Equal(cjk ? "Ωμέγα Жанна שרה علي 名前" : "Ωμέγα Жанна שרה علي ", shot.Accepted);

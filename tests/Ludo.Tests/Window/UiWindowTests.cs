@@ -6,6 +6,7 @@ using Xunit;
 namespace Ludo.Tests;
 
 /// <summary>The UI, the GUI pass and the rewarded-video overlay as drawn in a real window (pixels read back).</summary>
+[Collection(OneWindow.Name)]
 public sealed class UiWindowTests
 {
     sealed class GreenBox : Component
@@ -53,7 +54,7 @@ public sealed class UiWindowTests
             NarrowLetter = rt.TextMeasure.Measure("i", 100, false),
             Red = red.RectTransform.GetScreenRect(),
             Title = title.RectTransform.GetScreenRect(),
-        });
+        }, dataFolder: data.Folder);
 
         Assert.True(shot.RealMeasure);
         Assert.True(shot.WideLetter > 2f * shot.NarrowLetter, $"W {shot.WideLetter}, i {shot.NarrowLetter}");
@@ -88,7 +89,7 @@ public sealed class UiWindowTests
             rt.Scenes.LoadNow(0);
             rt.Services.Advertising.Initialize();
             rt.Services.Advertising.ShowRewardedVideo(_ => { });
-        }, rt => DesktopHost.CaptureScreen());
+        }, rt => DesktopHost.CaptureScreen(), dataFolder: data.Folder);
 
         var close = AdOverlayLayout.CloseButton(shot.Width, shot.Height);
         var bar = AdOverlayLayout.ProgressBar(shot.Width, shot.Height);

@@ -7,6 +7,7 @@ namespace Ludo.Tests;
 
 /// <summary>The desktop window: what it does without a display, and what it draws with one (read back from the
 /// screen after a few real frames).</summary>
+[Collection(OneWindow.Name)]
 public sealed class WindowTests
 {
     // ---- without a display ----
@@ -126,7 +127,7 @@ public sealed class WindowTests
                 if (light < s.DarkFaceLight) { s.DarkFaceLight = light; s.DarkFace = p; }
             }
             return s;
-        });
+        }, dataFolder: data.Folder);
 
         var img = shot.Screen;
         Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -172,7 +173,7 @@ public sealed class WindowTests
                 Recoloured = ToScreen(cam, new Vector3(0f, 0.01f, 5f)),
                 Mirrored = ToScreen(cam, new Vector3(4f, 0.01f, 5f)),
             };
-        });
+        }, dataFolder: data.Folder);
         var img = shot.Screen;
 
         var open = Pixel(img, shot.OpenGround);
@@ -203,7 +204,7 @@ public sealed class WindowTests
             BuildFeatureScene(rt);
             SlidingViews.AddTo(rt);
             new SceneObject(rt, "Meter").AddComponent<AllocationMeter>();
-        }), rt => rt.FindComponent<AllocationMeter>());
+        }), rt => rt.FindComponent<AllocationMeter>(), dataFolder: data.Folder);
 
         // Between frame 20 and frame 80: input polling, the frame loop, drawing every kind of thing (camera views
         // too: one fixed, one sliding on and off the screen, one hidden, one parked off screen), presenting. Counted
