@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ludo.Bench.Differential;
 using Ludo.Platform;
 
 namespace Ludo.Bench;

@@ -1,4 +1,4 @@
-namespace Ludo.Bench;
+namespace Ludo.Bench.Differential;
 
 /// <summary>One thing that happened in a match: a roll of the die, a move of a piece, or a piece captured and sent
 /// back to its yard. Seats and pieces are indexes 0–3; squares are field indexes of the seat's own path.</summary>

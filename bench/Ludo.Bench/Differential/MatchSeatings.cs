@@ -1,4 +1,4 @@
-namespace Ludo.Bench;
+namespace Ludo.Bench.Differential;
 
 /// <summary>The seats of the compared matches: two, three and four in turn, every combination of that size in rotation.</summary>
 public static class MatchSeatings

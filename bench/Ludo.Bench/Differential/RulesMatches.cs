@@ -1,7 +1,7 @@
 using Ludo.Platform;
 using Ludo.Rules;
 
-namespace Ludo.Bench;
+namespace Ludo.Bench.Differential;
 
 /// <summary>Computer-only matches played by the rules alone: no engine, no scene, no clock.</summary>
 public static class RulesMatches

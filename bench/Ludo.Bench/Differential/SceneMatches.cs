@@ -1,6 +1,6 @@
 using Ludo.Platform;
 
-namespace Ludo.Bench;
+namespace Ludo.Bench.Differential;
 
 /// <summary>
 /// Computer-only matches played through the real main scene on a headless host, as PLAY plays them, and written down

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Raylib_cs;
 
-namespace Ludo.Platform;
+namespace Ludo.Platform.Desktop;
 
 /// <summary>
 /// Sound through raylib's audio device. Every raylib audio call of the game goes through this class, and none

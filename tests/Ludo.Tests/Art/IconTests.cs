@@ -1,7 +1,7 @@
 using System.Numerics;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Art;
 
 public class IconTests
 {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Ludo.Platform;
+using Ludo.Platform.Desktop;
 using Xunit;
 
 namespace Ludo.Tests.Audio;

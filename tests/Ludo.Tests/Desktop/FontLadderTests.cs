@@ -1,7 +1,7 @@
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Desktop;
 
 public class FontLadderTests
 {

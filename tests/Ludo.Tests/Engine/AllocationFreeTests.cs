@@ -2,7 +2,7 @@ using System.Numerics;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 /// <summary>What lets steady play allocate nothing: log lines built in a reused buffer, hop tweens used again,
 /// shared waits, delayed calls made once; and the hops of the real board themselves, which allocate nothing beyond

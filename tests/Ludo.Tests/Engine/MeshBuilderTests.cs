@@ -2,7 +2,7 @@ using System.Numerics;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 /// <summary>Every primitive the mesh builder makes is wound counter-clockwise seen from the side its normals
 /// point to (the renderer culls the other side), and closed shapes face outwards.</summary>
@@ -15,7 +15,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void TriangleWinding_AgreesWithTheVertexNormals(string shape, string placement)
+    public void The_triangles_winding_agrees_with_the_vertex_normals(string shape, string placement)
     {
         var mesh = Make(shape, Placement(placement));
         Assert.NotEmpty(mesh.Indices);
@@ -44,7 +44,7 @@ public sealed class MeshBuilderTests
     [InlineData("cone", MathF.PI * 0.5f * 0.5f * 1.5f / 3f, 0.03f)]
     [InlineData("sphere", 4f / 3f * MathF.PI * 0.7f * 0.7f * 0.7f, 0.06f)]
     [InlineData("torus", 2f * MathF.PI * MathF.PI * 1f * 0.25f * 0.25f, 0.04f)]
-    public void ClosedShapes_FaceOutwards(string shape, float volume, float tolerance)
+    public void Closed_shapes_face_outwards(string shape, float volume, float tolerance)
     {
         foreach (var placement in new[] { "none", "turned and moved", "mirrored" })
         {
@@ -63,7 +63,7 @@ public sealed class MeshBuilderTests
     [InlineData("plane", 0f, 1f, 0f)]
     [InlineData("disc up", 0f, 1f, 0f)]
     [InlineData("disc down", 0f, -1f, 0f)]
-    public void FlatShapes_FaceTheWayTheySay(string shape, float x, float y, float z)
+    public void Flat_shapes_face_the_way_they_say(string shape, float x, float y, float z)
     {
         var mesh = Make(shape, Matrix4x4.Identity);
         var expected = new Vector3(x, y, z);
@@ -76,7 +76,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void StretchedSphere_NormalsStayPerpendicularToTheSurface()
+    public void A_stretched_spheres_normals_stay_perpendicular_to_its_surface()
     {
         // An egg made by stretching a sphere: normals must follow the stretched surface, not the stretched normal.
         var mesh = new MeshBuilder().At(Matrix4x4.CreateScale(1f, 3f, 1f)).Sphere(1f, 16, 24).Build();

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 public class SelfCheckTests
 {

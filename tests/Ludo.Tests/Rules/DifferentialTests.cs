@@ -1,4 +1,4 @@
-using Ludo.Bench;
+using Ludo.Bench.Differential;
 using Ludo.Platform;
 using Xunit;
 

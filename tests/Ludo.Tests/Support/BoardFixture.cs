@@ -1,6 +1,6 @@
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>The real main scene on a headless host, with helpers to set pieces on squares.</summary>
 public sealed class BoardFixture : IDisposable

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 // Every test runs beside the others unless it shares something with the whole process. These collections hold the
 // ones that do: the tests of a collection run one after the other, and the window and environment collections run

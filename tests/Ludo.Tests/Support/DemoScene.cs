@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>
 /// A small stand-in scene for the window tests: a board-like slab with four coloured yards, a die-sized cube, a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>
 /// The demo scene's 2D layer: a panel in the top-left corner with a title, a name field and a button that counts

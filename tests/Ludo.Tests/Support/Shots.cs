@@ -1,6 +1,6 @@
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>Saves a window test's picture as a PNG when <c>LUDO_TEST_SHOTS</c> names a folder, so a person can look
 /// at what a test saw. Does nothing otherwise.</summary>

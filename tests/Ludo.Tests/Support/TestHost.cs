@@ -1,6 +1,6 @@
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>A headless host in a fresh data folder of its own (its files and its log there), torn down with the
 /// test.</summary>

@@ -2,7 +2,7 @@ using Ludo.Platform;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>
 /// xunit's own test framework, which also says at the start of a run what the whole run cannot do here: with no

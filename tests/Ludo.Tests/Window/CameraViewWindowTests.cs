@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>Camera views as drawn in a real window (pixels read back): a staged object seen through a panel, the
 /// depth cleared inside the view, later UI covering it, several views in one frame.</summary>

@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>Closing the real window: the close request a window manager sends when the player clicks the close button.</summary>
 [Collection(OneWindow.Name)]

@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>The glow plane as drawn in a real window: from every side the camera sees its front (its back would
 /// be culled), and its faded glow leaves the picture as it was.</summary>

@@ -4,7 +4,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>A window test that drives the pointer with xdotool: skipped, with the reason, without a display or xdotool.</summary>
 public sealed class XdotoolFactAttribute : FactAttribute

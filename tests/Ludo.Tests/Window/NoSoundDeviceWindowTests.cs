@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ludo.Tests.Audio;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>A test that starts the game in a window of its own with ALSA choosing the sound device: skipped where
 /// either cannot be had (see <see cref="WindowFactAttribute"/> and <see cref="AlsaFactAttribute"/>).</summary>

@@ -2,7 +2,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>The scene load gets everything the scene draws onto the GPU before its first frame.</summary>
 [Collection(OneWindow.Name)]

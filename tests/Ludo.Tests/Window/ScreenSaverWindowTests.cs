@@ -4,7 +4,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>
 /// The desktop's screen saver while the game's window is up: with the game asking never to sleep it does not start,

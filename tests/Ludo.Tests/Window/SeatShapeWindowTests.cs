@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>The seat shapes as drawn in a real window: each marking shows where it should, and switching them off
 /// changes nothing else on the screen.</summary>

@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>Text in other scripts in a real window: glyphs loaded from the machine's fonts when first needed.</summary>
 [Collection(OneWindow.Name)]

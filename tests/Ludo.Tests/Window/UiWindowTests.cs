@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>The UI, the GUI pass and the rewarded-video overlay as drawn in a real window (pixels read back).</summary>
 [Collection(OneWindow.Name)]

@@ -3,7 +3,7 @@ using Ludo.Platform;
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Window;
 
 /// <summary>The desktop window: what it does without a display, and what it draws with one (read back from the
 /// screen after a few real frames).</summary>
@@ -19,7 +19,7 @@ public sealed class WindowTests
     [InlineData("", "")]
     [InlineData(null, "wayland-0")] // the window is an X11 one: without XWayland's DISPLAY it cannot open
     [InlineData(":999", null)] // named, but no server answers there
-    public void WithoutADisplay_RunSaysSoInOneSentenceAndReturnsTwo(string display, string wayland)
+    public void Without_a_display_the_run_says_so_in_one_sentence_and_returns_two(string display, string wayland)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var error = new StringWriter();
@@ -45,7 +45,7 @@ public sealed class WindowTests
     [InlineData(null, "wayland-0", true, true, DesktopHost.NoDisplaySentence)]
     [InlineData(null, null, true, true, DesktopHost.NoDisplaySentence)]
     [InlineData(null, null, false, false, null)] // not an X11 system: the window system is always there
-    public void DisplayProblem_UnlessTheNamedXDisplayOpens(string display, string wayland, bool usesX11, bool? opens, string expected)
+    public void There_is_a_display_problem_unless_the_named_X_display_opens(string display, string wayland, bool usesX11, bool? opens, string expected)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         string asked = null;
@@ -98,7 +98,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void DemoScene_IsDrawnLitFromTheCamerasView()
+    public void The_demo_scene_is_drawn_lit_from_the_cameras_view()
     {
         using var data = new TempDataDir();
         var shot = DesktopHost.RunFrames(5, rt =>
@@ -154,7 +154,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void ShadowsTransparencyTexturesParticlesAndReuploads_AreDrawn()
+    public void Shadows_transparency_textures_particles_and_uploads_again_are_drawn()
     {
         using var data = new TempDataDir();
         var shot = DesktopHost.RunFrames(6, rt => rt.Build(() => BuildFeatureScene(rt)), rt =>
@@ -196,7 +196,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void SteadyFrames_AllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         using var data = new TempDataDir();
         var meter = DesktopHost.RunFrames(90, rt => rt.Build(() =>

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>A few hundred damaged settings files (the long randomised run is bench/Ludo.Trials "mutate"): none
 /// makes the store throw, every file it does not take whole is kept byte for byte, and what it reads saves and

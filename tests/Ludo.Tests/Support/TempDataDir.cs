@@ -1,6 +1,6 @@
 using Ludo.Platform;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>
 /// A fresh temporary data folder for one test, removed afterwards, with a log of its own in it. The test's thread

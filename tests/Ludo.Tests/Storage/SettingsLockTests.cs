@@ -3,7 +3,7 @@ using System.Text.Json;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>Two copies of the game on one data folder: the first saves, the second reads and says it will not
 /// save; a copy that is killed never keeps the next one from saving.</summary>

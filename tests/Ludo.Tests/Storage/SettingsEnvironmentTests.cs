@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>Disk faults on demand. The tests run as root, whom the system lets read any file, so "no permission"
 /// cannot be made with chmod; this throws what the system would throw instead.</summary>

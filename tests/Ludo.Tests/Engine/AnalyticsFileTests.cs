@@ -2,7 +2,7 @@ using System.Text.Json;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 /// <summary>The advertisement events and the events file in the hands of crashes and other writers.</summary>
 public class AnalyticsFileTests

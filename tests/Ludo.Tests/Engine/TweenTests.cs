@@ -2,7 +2,7 @@ using System.Numerics;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 [Collection(MeasuredAllocations.Name)]
 public class TweenTests

@@ -2,7 +2,7 @@ using System.Text;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>Damage to the layout of a settings file the game wrote (a section's name changed, a section cut out or
 /// written twice, a member that does not belong) and single broken values: the file is kept aside byte for byte,

@@ -4,7 +4,7 @@ using Ludo.Platform;
 using Ludo.Tests.Match;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>A disk whose writes can be held at the door: each records the thread it came on and the "Turn" it
 /// carries, then waits until <see cref="Release"/> is set (or gives up after a while and fails the save, so a

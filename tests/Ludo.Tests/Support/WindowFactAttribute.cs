@@ -1,7 +1,7 @@
 using Ludo.Platform.Desktop;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Support;
 
 /// <summary>A test that opens a real window: skipped, with the reason, when there is no display to open it on.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,7 +1,7 @@
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Shell;
 
 /// <summary>The player is told on screen when their progress is not being kept.</summary>
 public sealed class StorageNoticeTests

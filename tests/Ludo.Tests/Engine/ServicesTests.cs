@@ -3,7 +3,7 @@ using System.Text.Json;
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Engine;
 
 public class ServicesTests
 {

@@ -1,7 +1,7 @@
 using Ludo.Platform;
 using Xunit;
 
-namespace Ludo.Tests;
+namespace Ludo.Tests.Storage;
 
 /// <summary>The log: lines go to <c>ludo.log</c> in the data folder of whatever runs on the thread, whole and once,
 /// and the file stays small and never stops working. The data folder: where the game keeps its files.</summary>
