@@ -296,7 +296,7 @@ public sealed partial class GameController
             yield return Wait.PhysicsStep;
         }
         if (result >= 1 && result <= 6) _Dice.EulerAngles = GameArt.DieFaceEuler[result];
-        NoteRoll(result, forced);
+        Events.RaiseRollLanded(_CurrentPlayer != null ? Array.IndexOf(_Players, _CurrentPlayer) : -1, result, forced);
         _DiceNumber = result;
         yield return null;
     }
@@ -371,7 +371,7 @@ public sealed partial class GameController
             if (seat == null || seat._Pieces[0] == null) continue;
             settings.SetString(seat._Pieces[0].Tag, SavedSeatLine(seat, capturePending));
         }
-        SaveRollRecord(settings);
+        Events.RaiseTurnPassed(index);
         settings.Save();
         _startUnsaved = false;
     }
@@ -449,7 +449,7 @@ public sealed partial class GameController
         ads?.RecordConsent(accepted);
         settings.Save();
         HatController.Instance?.SaveUnlockedHats();
-        LogRollTable();
+        Events.RaiseMatchEnded(winner != null ? Array.IndexOf(_Players, winner) : MatchEvents.NoWinner, won: true);
     }
 
     /// <summary>Whether seat <paramref name="n"/> is played by the computer. For a match set up here the seat type

@@ -142,12 +142,13 @@ public sealed partial class GameController : Component
     /// <summary>The settings panel of the main menu.</summary>
     public SceneObject _SettingsPanel;
 
-    // ---- the dice record ----
-
-    /// <summary>Every roll of the running match, by seat; kept with the saved game under its own key.</summary>
-    public RollRecord _RollRecord = new();
-    /// <summary>The panel that shows the record, opened by the DICE buttons.</summary>
+    /// <summary>The dice panel, opened by the DICE buttons; the end of a match puts it away.</summary>
     public DicePanel _DicePanel;
+
+    // ---- what happens in a match, for the features that follow it ----
+
+    /// <summary>The match's events: the dice record and the key numbers beside the pieces listen to them.</summary>
+    public readonly MatchEvents Events = new();
 
     // ---- lifecycle ----
 

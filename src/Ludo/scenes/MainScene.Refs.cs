@@ -75,6 +75,8 @@ public static partial class MainScene
         /// <summary>The » button of the in-game panel.</summary>
         public Button FastForwardButton;
 
+        /// <summary>Every roll of the match, and the panel that shows it.</summary>
+        public DiceRecord DiceRecord;
         public DicePanel DicePanel;
         /// <summary>The DICE buttons: on the pause question's card, on the end-of-match panel; CLOSE on the dice panel.</summary>
         public Button QuestionDiceButton, GameOverDiceButton, DiceCloseButton;

@@ -154,6 +154,9 @@ public static partial class MainScene
         gc._TurnRing = ring;
         refs.Game = gc;
         gcObj.AddComponent<LastRollLabels>().Game = gc;
+        // The features that follow the match through its events.
+        refs.DiceRecord = gcObj.AddComponent<DiceRecord>();
+        refs.DiceRecord.Follow(gc);
 
         // sound
         var sounds = GameSounds.Shared;
