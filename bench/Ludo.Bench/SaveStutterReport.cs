@@ -107,7 +107,7 @@ public static class SaveStutterReport
             var game = refs.Game;
             for (int n = 1; n <= 4; n++) refs.SeatRows[n - 1].SetIndex(PlayerPanelController.Computer);
             game.PlayButton();
-            game._FastForwardOn = true;
+            refs.FastForward.SwitchedOn = true;
 
             // Three seconds for the JIT and the first save, then the measured run.
             Pace(host, game, settings, 3, null, out _);

@@ -127,18 +127,6 @@ public sealed partial class GameController : Component
     public static float ScreenTransistionTime = 0.1f;
     public static Ease ScreenEase = Ease.Linear;
 
-    // ---- fast-forward and the settings panel ----
-
-    /// <summary>How fast the game runs while fast-forward is on: 2, 4 or 8 times (chosen on the settings panel).</summary>
-    public int FastForwardSpeed = DefaultFastForwardSpeed;
-    /// <summary>The » button is switched on: the match's computer turns run at <see cref="FastForwardSpeed"/>.</summary>
-    public bool _FastForwardOn;
-    /// <summary>The » button of the in-game panel.</summary>
-    public FastForwardButtonView _FastForwardButton;
-    /// <summary>F was held down at the last look at the keys.</summary>
-    bool _fastForwardKeyHeld;
-    /// <summary>The time scale fast-forward has put on the clock; 0 while it has put none.</summary>
-    float _fastForwardScale;
     /// <summary>The settings panel of the main menu.</summary>
     public SceneObject _SettingsPanel;
 
@@ -201,7 +189,6 @@ public sealed partial class GameController : Component
             _LoopCounter = 0;
         }
         AdvertisingDuties();
-        FastForwardDuties();
     }
 
     /// <summary>"Game Close", with the videos watched and the real seconds played in the whole launch.</summary>

@@ -147,6 +147,9 @@ public static partial class MainScene
         // the controller
         var gcObj = new SceneObject(rt, "GameController");
         var gc = gcObj.AddComponent<GameController>();
+        // Fast-forward's update comes right after the controller's: it sees the match as the controller's update left it.
+        refs.FastForward = gcObj.AddComponent<FastForward>();
+        refs.FastForward.Game = gc;
         gc._Players = refs.Seats;
         gc._Dice = dice.Transform;
         gc._DiceLayer = LayerMask.Of(DiceLayer);
@@ -246,6 +249,7 @@ public static partial class MainScene
         var prefs = new SceneObject(rt, "Preferences").AddComponent<Preferences>();
         prefs.SeatShapes = refs.SeatShapes;
         prefs.Game = gc;
+        prefs.FastForward = refs.FastForward;
         refs.Preferences = prefs;
         SettingsPanelBuilder.Build(canvas, refs);
         gc._SettingsPanel = refs.SettingsPanel;
