@@ -4,9 +4,9 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>The human's side of a turn: the taps on the die and on pieces, read inside physics steps; the same
-/// choices asked for from the keyboard (<see cref="RequestRoll"/>, <see cref="RequestPiece"/>), which the next
-/// physics step takes exactly as it takes a tap; the die's invitation shake, the pulses and the key numbers
-/// beside the pieces that can move.</summary>
+/// choices asked for from the keyboard (<see cref="RequestRoll"/>, <see cref="RequestPiece"/>, through
+/// <see cref="MatchKeys"/>), which the next physics step takes exactly as it takes a tap; the die's invitation shake,
+/// the pulses and the key numbers beside the pieces that can move.</summary>
 public sealed partial class GameController
 {
     // The human's choices, by tap or by key: a key only leaves a request that the next physics step takes, once.
@@ -46,38 +46,6 @@ public sealed partial class GameController
         _pieceRequested = key - 1;
         return true;
     }
-
-    static readonly Key[] PieceKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
-
-    /// <summary>The keys of a match (through <see cref="MatchKeys"/>), each doing what a click or tap there would, once
-    /// per press and only while that button or that choice is on screen. While the in-game panel shows it takes every
-    /// key; of one frame's keys Esc comes first (the pause button, while it shows), then Space or Enter (a roll,
-    /// while the die shows), then the first of 1–4 (that piece of the seat in turn, in <see cref="PlayerController._Pieces"/>
-    /// order, while a piece is to be chosen).</summary>
-    internal bool TakeMatchKeys(InputState input)
-    {
-        if (_GamePanel == null || !_GamePanel.ActiveInHierarchy) return false;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            PressButton(_PauseButton);
-            return true;
-        }
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
-        {
-            if (_Dice != null && _Dice.SceneObject.ActiveInHierarchy && _Dice.LocalScale.X > 0.01f) RequestRoll();
-            return true;
-        }
-        for (int k = 0; k < PieceKeys.Length; k++)
-        {
-            if (!input.GetKeyDown(PieceKeys[k])) continue;
-            if (IsChoosingPiece && _CurrentPlayer != null && PieceShown(_CurrentPlayer._Pieces[k])) RequestPiece(k + 1);
-            break;
-        }
-        return true;
-    }
-
-    static bool PieceShown(PieceController piece) =>
-        piece != null && piece.SceneObject.ActiveInHierarchy && piece.Transform.LocalScale.X > 0.01f;
 
     bool TakeRollRequest()
     {
