@@ -14,7 +14,8 @@ public sealed partial class GameController
     bool _rollRequested;
     bool _choosingPiece;
     int _pieceRequested = -1;
-    PieceKeyHints _keyHints;
+    /// <summary>The choice of a piece has been told to the match's listeners (the key numbers), and its end not yet.</summary>
+    bool _pieceChoiceOpen;
 
     // The invitation shake is only a look; it draws its directions from a generator of its own, so that it never
     // takes numbers from the game's uniform source (which decides the forced six and the computer's picks).
@@ -106,11 +107,12 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Shows the key number beside every piece of the seat in turn that the die lets move.</summary>
-    void ShowKeyHints()
+    /// <summary>Tells the match's listeners, once per choice, that the human in turn chooses a piece, and which
+    /// pieces the die lets move (the key numbers show beside them).</summary>
+    void OpenPieceChoice()
     {
         var seat = _CurrentPlayer;
-        if (seat == null) return;
+        if (seat == null || _pieceChoiceOpen) return;
         int mask = 0;
         for (int k = 0; k < seat._Pieces.Length; k++)
         {
@@ -125,12 +127,22 @@ public sealed partial class GameController
             else code = CanMovePiece(piece, piece._FieldIndex + _DiceNumber);
             if (code == CodeFree || code == CodeEnemy) mask |= 1 << k;
         }
-        _keyHints ??= PieceKeyHints.Create(this);
-        _keyHints.Show(seat, mask);
+        _pieceChoiceOpen = true;
+        Events.RaisePieceChoiceOpened(seat, mask);
     }
 
-    void HideKeyHints() => _keyHints?.Hide();
+    /// <summary>Tells the match's listeners that the choice of a piece is over.</summary>
+    void ClosePieceChoice()
+    {
+        if (!_pieceChoiceOpen) return;
+        _pieceChoiceOpen = false;
+        Events.RaisePieceChoiceClosed();
+    }
 
-    /// <summary>The key hints, for tests: the pieces (bit k for piece k) whose key number shows now.</summary>
-    internal int KeyHintMask => _keyHints != null && IsChoosingPiece ? _keyHints.Mask : 0;
+    /// <summary>A choice whose turn was stopped from outside the turn flow (or with this object switched off) is
+    /// over too.</summary>
+    void CloseStoppedPieceChoice()
+    {
+        if (_pieceChoiceOpen && !IsChoosingPiece) ClosePieceChoice();
+    }
 }

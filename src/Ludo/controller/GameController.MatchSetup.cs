@@ -236,7 +236,7 @@ public sealed partial class GameController
         _rollRequested = false;
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
         _PauseButton?.SetActive(true);
     }
 

@@ -73,7 +73,7 @@ public sealed partial class GameController
         _rollRequested = false;
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
         DiceTweener?.Kill();
         DiceTweener = null;
         if (_Dice != null) _Dice.LocalScale = new Vector3(DieRestScale);
@@ -231,7 +231,7 @@ public sealed partial class GameController
         while (_WaitingForInput)
         {
             _choosingPiece = true;
-            ShowKeyHints();
+            OpenPieceChoice();
             var hit = TapHits(_PieceLayer, out var tapped) ? tapped : TakePieceRequest();
             if (hit != null)
             {
@@ -241,7 +241,7 @@ public sealed partial class GameController
                     var piece = hit.GetComponent<PieceController>();
                     if (piece != null && (_DiceNumber > 5 || !piece.IsInYard()))
                     {
-                        HideKeyHints();
+                        ClosePieceChoice();
                         StartMovePiece(hit);
                         bool waited = false;
                         while (_WaitingForPieceMove)
@@ -263,7 +263,7 @@ public sealed partial class GameController
         }
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
 
         yield return Wait.PhysicsStep;
         StopAllIndicators(_CurrentPlayer);
@@ -433,7 +433,7 @@ public sealed partial class GameController
         StopRoutine(TurnRoutine);
         _rollInvited = false;
         _choosingPiece = false;
-        HideKeyHints();
+        ClosePieceChoice();
         AudioManager.PlayWinSound();
         Log.Line("Player: " + winner?._PlayerName + " Wins!");
         _GamePanel?.SetActive(false);

@@ -167,6 +167,7 @@ public sealed partial class GameController : Component
 
     public override void OnDisable()
     {
+        CloseStoppedPieceChoice();
         if (_gestures == null) return;
         _gestures.Pinch -= On_Pinch;
         _gestures.Twist -= On_Twist;
@@ -182,6 +183,7 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         BannerSkip();
+        CloseStoppedPieceChoice();
         // The computer seat's watchdog: a wait on a move never outlasts its limit.
         if (_IsLocal && _LoopCounter > WatchdogLimit)
         {

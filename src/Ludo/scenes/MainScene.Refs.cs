@@ -76,6 +76,8 @@ public static partial class MainScene
         public Button FastForwardButton;
         public FastForward FastForward;
 
+        /// <summary>The key numbers beside the pieces a human may choose.</summary>
+        public PieceKeyHints KeyHints;
         /// <summary>Every roll of the match, and the panel that shows it.</summary>
         public DiceRecord DiceRecord;
         public DicePanel DicePanel;

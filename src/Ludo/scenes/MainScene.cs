@@ -180,6 +180,11 @@ public static partial class MainScene
         BuildPanels(rt, refs);
         FrameBoard(refs);
 
+        // The key numbers beside the pieces, on a canvas of their own under every panel. Built last, so that each frame
+        // they follow the pieces after the camera has framed the board.
+        refs.KeyHints = PieceKeyHints.Create(rt);
+        refs.KeyHints.Follow(gc);
+
         return refs;
     }
 
