@@ -4,11 +4,25 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>
-/// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. This file holds its state
-/// and its lifecycle; its concerns are in the partial files named after them: the move rules
-/// (<c>GameController.Rules.cs</c>), piece movement and captures (<c>GameController.Movement.cs</c>), the computer
-/// player's choice (<c>GameController.ComputerPlayer.cs</c>), the message banner (<c>GameController.Banner.cs</c>) and
-/// the rewarded video (<c>GameController.Rewards.cs</c>).
+/// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. Its concerns are in the
+/// partial files of this folder, named after them:
+/// <list type="bullet">
+/// <item><c>GameController.cs</c>: its state, the scene's references and its lifecycle (the watchdog, the advertising duties).</item>
+/// <item><c>GameController.Turn.cs</c>: the turn flow, from the first roll to the winner; the die, the change of turn and its save.</item>
+/// <item><c>GameController.HumanInput.cs</c>: the human's taps and key requests, the die's invitation, the choice of a piece.</item>
+/// <item><c>GameController.ComputerPlayer.cs</c>: the computer seat's choice of a piece.</item>
+/// <item><c>GameController.Movement.cs</c>: piece movement, the hops and the captures.</item>
+/// <item><c>GameController.Rules.cs</c>: the move rules, asked of the rules core on the board as it stands.</item>
+/// <item><c>GameController.MatchSetup.cs</c>: a new match from the seat rows, a saved match continued, the board cleared.</item>
+/// <item><c>GameController.Menus.cs</c>: the menus' and the in-game panel's buttons, the question dialog's answers.</item>
+/// <item><c>GameController.Banner.cs</c>: the message banner.</item>
+/// <item><c>GameController.Rewards.cs</c>: the rewarded video and its new hat.</item>
+/// <item><c>GameController.AR.cs</c>: table mode's reserved hooks.</item>
+/// </list>
+/// The features that follow a match stand apart and are told what happens through <see cref="Events"/>
+/// (<see cref="MatchEvents"/>): the dice record (<see cref="DiceRecord"/>) and the key numbers beside the pieces
+/// (<see cref="PieceKeyHints"/>). Fast-forward (<see cref="FastForward"/>) and the keys of a match
+/// (<see cref="MatchKeys"/>) are components of their own that look at the match and call its public operations.
 /// </summary>
 public sealed partial class GameController : Component
 {
