@@ -187,7 +187,7 @@ public static class GcReport
                 // The » button, once the match's turns run.
                 if (!pressed && game.IsRoutineRunning(GameController.TurnRoutine))
                 {
-                    game.FastForwardButton();
+                    game.GetComponent<FastForward>().Press();
                     pressed = true;
                 }
 

@@ -107,7 +107,7 @@ public static class SaveStutterReport
             var game = refs.Game;
             for (int n = 1; n <= 4; n++) refs.SeatRows[n - 1].SetIndex(PlayerPanelController.Computer);
             game.PlayButton();
-            game._FastForwardOn = true;
+            refs.FastForward.SwitchedOn = true;
 
             // Three seconds for the JIT and the first save, then the measured run.
             Pace(host, game, settings, 3, null, out _);
@@ -123,7 +123,7 @@ public static class SaveStutterReport
             {
                 settings.SetInt("currentParticipant", k % 4);
                 for (int n = 1; n <= 4; n++) settings.SetString("P" + n, $"AI {k % 40} -1 {n} 44 ");
-                settings.SetString(GameController.KeyDiceRecord, "1;" + new string('3', 100 + k) + ";;;");
+                settings.SetString(DiceRecord.Key, "1;" + new string('3', 100 + k) + ";;;");
                 long call = Stopwatch.GetTimestamp();
                 settings.Save();
                 calls.Add(Stopwatch.GetElapsedTime(call).TotalMilliseconds);

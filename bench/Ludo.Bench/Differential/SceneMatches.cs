@@ -111,7 +111,7 @@ public sealed class SceneMatches
         var winner = game._CurrentPlayer;
         bool won = !game.IsRoutineRunning(GameController.TurnRoutine) && winner != null && winner.HasWon();
         trace.Winner = won ? Array.IndexOf(game._Players, winner) : -1;
-        for (int s = 0; s < 4; s++) trace.ForcedSixes[s] = game._RollRecord.Forced(s);
+        for (int s = 0; s < 4; s++) trace.ForcedSixes[s] = game.GetComponent<DiceRecord>().Record.Forced(s);
         if (!won) game.Reset();
         return trace;
     }

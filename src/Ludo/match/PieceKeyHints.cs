@@ -7,7 +7,8 @@ namespace Ludo;
 /// While a human chooses a piece, a small badge with the piece's key number (1–4, the seat's piece order) stands
 /// beside every piece the die lets move, so the movable pieces are told apart without their colour and a keyboard
 /// player knows which key moves which piece. The badges live on a canvas of their own drawn under every menu and
-/// dialog, take no taps, and follow their pieces each frame without allocating.
+/// dialog, take no taps, and follow their pieces each frame without allocating. The game controller's
+/// <see cref="MatchEvents"/> tell them when a choice opens and when it is over.
 /// </summary>
 public sealed class PieceKeyHints : Component
 {
@@ -16,7 +17,6 @@ public sealed class PieceKeyHints : Component
     public static readonly Vector2 Offset = new(46f, 18f);
     public const float BadgeSize = 46f;
 
-    public GameController Game;
     public Canvas Canvas;
     readonly RectTransform[] _badges = new RectTransform[4];
     readonly Image[] _rings = new Image[4];
@@ -27,13 +27,11 @@ public sealed class PieceKeyHints : Component
     public int Mask => _seat != null ? _mask : 0;
 
     /// <summary>Builds the badges on their own canvas.</summary>
-    public static PieceKeyHints Create(GameController game)
+    public static PieceKeyHints Create(Runtime rt)
     {
-        var rt = game.Runtime;
         var canvas = UIFactory.CreateCanvas(rt, "Piece Key Hints", -1);
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         var hints = canvas.SceneObject.AddComponent<PieceKeyHints>();
-        hints.Game = game;
         hints.Canvas = canvas;
         for (int k = 0; k < 4; k++)
         {
@@ -52,6 +50,13 @@ public sealed class PieceKeyHints : Component
             hints._rings[k] = ring;
         }
         return hints;
+    }
+
+    /// <summary>Shows and hides the badges as <paramref name="game"/>'s choices of a piece open and close.</summary>
+    public void Follow(GameController game)
+    {
+        game.Events.PieceChoiceOpened += Show;
+        game.Events.PieceChoiceClosed += Hide;
     }
 
     /// <summary>Shows the badges of the pieces in <paramref name="mask"/> (bit k for piece k) of <paramref name="seat"/>.</summary>
@@ -74,8 +79,6 @@ public sealed class PieceKeyHints : Component
     public override void LateUpdate()
     {
         if (_seat == null) return;
-        // A match left through the menu leaves nothing to choose.
-        if (Game == null || !Game.IsChoosingPiece) { Hide(); return; }
         var cam = Runtime.MainCamera;
         float scale = Canvas.ScaleFactor;
         float height = Runtime.Screen.Height;

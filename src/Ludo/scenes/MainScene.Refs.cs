@@ -72,9 +72,14 @@ public static partial class MainScene
         public Button MusicDownButton, MusicUpButton, EffectsDownButton, EffectsUpButton;
         /// <summary>The quiet line under the settings with the game's version ("Version 1.0.0").</summary>
         public Text VersionText;
-        /// <summary>The » button of the in-game panel.</summary>
+        /// <summary>The » button of the in-game panel, and the fast-forward it switches.</summary>
         public Button FastForwardButton;
+        public FastForward FastForward;
 
+        /// <summary>The key numbers beside the pieces a human may choose.</summary>
+        public PieceKeyHints KeyHints;
+        /// <summary>Every roll of the match, and the panel that shows it.</summary>
+        public DiceRecord DiceRecord;
         public DicePanel DicePanel;
         /// <summary>The DICE buttons: on the pause question's card, on the end-of-match panel; CLOSE on the dice panel.</summary>
         public Button QuestionDiceButton, GameOverDiceButton, DiceCloseButton;

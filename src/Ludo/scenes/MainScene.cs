@@ -147,6 +147,9 @@ public static partial class MainScene
         // the controller
         var gcObj = new SceneObject(rt, "GameController");
         var gc = gcObj.AddComponent<GameController>();
+        // Fast-forward's update comes right after the controller's: it sees the match as the controller's update left it.
+        refs.FastForward = gcObj.AddComponent<FastForward>();
+        refs.FastForward.Game = gc;
         gc._Players = refs.Seats;
         gc._Dice = dice.Transform;
         gc._DiceLayer = LayerMask.Of(DiceLayer);
@@ -154,6 +157,9 @@ public static partial class MainScene
         gc._TurnRing = ring;
         refs.Game = gc;
         gcObj.AddComponent<LastRollLabels>().Game = gc;
+        // The features that follow the match through its events.
+        refs.DiceRecord = gcObj.AddComponent<DiceRecord>();
+        refs.DiceRecord.Follow(gc);
 
         // sound
         var sounds = GameSounds.Shared;
@@ -173,6 +179,11 @@ public static partial class MainScene
 
         BuildPanels(rt, refs);
         FrameBoard(refs);
+
+        // The key numbers beside the pieces, on a canvas of their own under every panel. Built last, so that each frame
+        // they follow the pieces after the camera has framed the board.
+        refs.KeyHints = PieceKeyHints.Create(rt);
+        refs.KeyHints.Follow(gc);
 
         return refs;
     }
@@ -243,6 +254,7 @@ public static partial class MainScene
         var prefs = new SceneObject(rt, "Preferences").AddComponent<Preferences>();
         prefs.SeatShapes = refs.SeatShapes;
         prefs.Game = gc;
+        prefs.FastForward = refs.FastForward;
         refs.Preferences = prefs;
         SettingsPanelBuilder.Build(canvas, refs);
         gc._SettingsPanel = refs.SettingsPanel;

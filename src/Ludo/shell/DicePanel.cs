@@ -31,7 +31,8 @@ public sealed class DicePanel : Component, IKeyTaker
         public Text Sentence;
     }
 
-    public GameController Game;
+    /// <summary>The match's dice record, which the panel shows.</summary>
+    public DiceRecord Dice;
     public SeatColumn[] Columns = new SeatColumn[RollRecord.Seats];
     /// <summary>The colour the bars stand on, as seen; each seat's bars are drawn in its colour, lightened where that
     /// would not stand out from it by 3:1.</summary>
@@ -90,18 +91,18 @@ public sealed class DicePanel : Component, IKeyTaker
 
     public override void Update()
     {
-        var record = Game?._RollRecord;
+        var record = Dice?.Record;
         if (record != null && (record != _shownRecord || record.Version != _shownVersion)) Refresh();
     }
 
     /// <summary>Shows the record as it stands.</summary>
     public void Refresh()
     {
-        if (Game == null) return;
-        var record = Game._RollRecord;
+        if (Dice == null) return;
+        var record = Dice.Record;
         _shownRecord = record;
         _shownVersion = record.Version;
-        var seats = Game.SeatsInRecord();
+        var seats = Dice.SeatsInRecord();
         float left = -(seats.Count * ColumnWidth + (seats.Count - 1) * ColumnGap) / 2 + ColumnWidth / 2;
         for (int i = 0; i < Columns.Length; i++)
         {
@@ -127,7 +128,7 @@ public sealed class DicePanel : Component, IKeyTaker
         var color = BarColor(seat);
         if (column.Swatch != null) column.Swatch.Color = color;
         if (column.Shape != null && ShapeIcons[seat] != null) column.Shape.Texture = ShapeIcons[seat];
-        if (column.Name != null) column.Name.Value = Game.SeatNameInRecord(seat);
+        if (column.Name != null) column.Name.Value = Dice.SeatNameInRecord(seat);
 
         var faces = record.FaceCounts(seat);
         var check = DiceCheck.Of(faces);

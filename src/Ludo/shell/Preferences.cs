@@ -37,14 +37,16 @@ public sealed class Preferences : Component
 
     /// <summary>The seats' shapes, switched on and off here.</summary>
     public SeatShapes SeatShapes;
-    /// <summary>The game controller, which runs fast-forward at the chosen speed.</summary>
+    /// <summary>The game controller, whose page the social-network button opens.</summary>
     public GameController Game;
+    /// <summary>Fast-forward, which runs at the chosen speed.</summary>
+    public FastForward FastForward;
 
     public int MusicVolume { get; private set; } = DefaultMusicVolume;
     public int EffectsVolume { get; private set; } = DefaultEffectsVolume;
     public bool FullScreen { get; private set; } = DefaultFullScreen;
     public bool ShowSeatShapes { get; private set; } = DefaultSeatShapes;
-    public int FastForwardSpeed { get; private set; } = GameController.DefaultFastForwardSpeed;
+    public int FastForwardSpeed { get; private set; } = FastForward.DefaultSpeed;
     /// <summary>The page the social-network button opens.</summary>
     public string SocialPageUrl { get; private set; } = GameController.SocialPageUrl;
 
@@ -105,7 +107,7 @@ public sealed class Preferences : Component
 
     public void SetFastForwardSpeed(int speed)
     {
-        FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
+        FastForwardSpeed = FastForward.ValidSpeed(speed);
         StoreInt(KeyFastForwardSpeed, FastForwardSpeed);
         ApplySpeed();
     }
@@ -127,8 +129,8 @@ public sealed class Preferences : Component
         EffectsVolume = effects is >= 0 and <= 100 ? Volume(effects) : DefaultEffectsVolume;
         FullScreen = Flag(store.GetInt(KeyFullScreen, -1), DefaultFullScreen);
         ShowSeatShapes = Flag(store.GetInt(KeySeatShapes, -1), DefaultSeatShapes);
-        int speed = store.GetInt(KeyFastForwardSpeed, GameController.DefaultFastForwardSpeed);
-        FastForwardSpeed = GameController.ValidFastForwardSpeed(speed);
+        int speed = store.GetInt(KeyFastForwardSpeed, FastForward.DefaultSpeed);
+        FastForwardSpeed = FastForward.ValidSpeed(speed);
         SocialPageUrl = ReadSocialPageUrl(store);
     }
 
@@ -169,7 +171,7 @@ public sealed class Preferences : Component
 
     void ApplySpeed()
     {
-        var gc = Game ?? GameController.Instance;
-        if (gc != null) gc.FastForwardSpeed = FastForwardSpeed;
+        var fastForward = FastForward ?? (Game ?? GameController.Instance)?.GetComponent<FastForward>();
+        if (fastForward != null) fastForward.Speed = FastForwardSpeed;
     }
 }

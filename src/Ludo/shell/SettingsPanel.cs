@@ -21,7 +21,7 @@ public sealed class SettingsPanel : Component
     /// <summary>The volume bars: step k (0–9) is lit while the volume is at least (k + 1) × 10 %.</summary>
     public Button[] MusicSteps = new Button[Steps], EffectsSteps = new Button[Steps];
     public Button FullScreenOff, FullScreenOn, ShapesOff, ShapesOn;
-    /// <summary>One button per speed of <see cref="GameController.FastForwardSpeeds"/>, in that order.</summary>
+    /// <summary>One button per speed of <see cref="FastForward.Speeds"/>, in that order.</summary>
     public Button[] SpeedButtons = new Button[3];
 
     /// <summary>The look of a lit step or a chosen answer, and of the others.</summary>
@@ -76,7 +76,7 @@ public sealed class SettingsPanel : Component
         if (p.FastForwardSpeed != _speed)
         {
             _speed = p.FastForwardSpeed;
-            var speeds = GameController.FastForwardSpeeds;
+            var speeds = FastForward.Speeds;
             for (int i = 0; i < SpeedButtons.Length; i++) Mark(SpeedButtons[i], i < speeds.Length && speeds[i] == _speed);
         }
     }

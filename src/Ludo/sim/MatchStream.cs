@@ -141,9 +141,9 @@ public sealed class MatchStream : MatchThreads.IMatches
             Turns = _probe.Turns,
             Captures = _probe.Captures,
             WatchdogFired = _probe.WatchdogFired,
-            Faces = game._RollRecord.AllFaceCounts(),
+            Faces = _refs.DiceRecord.Record.AllFaceCounts(),
         };
-        for (int s = 0; s < RollRecord.Seats; s++) outcome.Forced += game._RollRecord.Forced(s);
+        for (int s = 0; s < RollRecord.Seats; s++) outcome.Forced += _refs.DiceRecord.Record.Forced(s);
         var winner = game._CurrentPlayer;
         bool won = !game.IsRoutineRunning(GameController.TurnRoutine) && winner != null && winner.HasWon();
         outcome.Winner = won ? winner.PlayerIndex : 0;

@@ -19,7 +19,7 @@ public class DiceRecordTests
 
     static void Settle(MatchFixture m) => m.Host.RunFor(0.3);
 
-    static string Stored(MatchFixture m) => m.Settings.GetString(GameController.KeyDiceRecord, null);
+    static string Stored(MatchFixture m) => m.Settings.GetString(DiceRecord.Key, null);
 
     [Fact]
     public void The_record_survives_pause_quit_and_continue_and_the_panel_leaves_the_question_answerable()
@@ -34,7 +34,7 @@ public class DiceRecordTests
         Assert.Equal("1;;;;", Stored(m));
         m.RunUntil(() => Stored(m) == "1;F3;241;;", 40, "three changes of turn with their rolls stored");
 
-        var record = m.Game._RollRecord;
+        var record = m.Refs.DiceRecord.Record;
         Assert.Equal(1, record.Forced(0));
         Assert.Equal(0, record.Count(0, 6));        // the forced six is not a six of the die
         Assert.Equal(1, record.DieRolls(0));
@@ -85,7 +85,7 @@ public class DiceRecordTests
         Assert.False(dice.SceneObject.ActiveSelf);
         Click(m, m.Refs.DialogLeftButton); // CONTINUE
         Assert.True(m.TurnRunning);
-        Assert.Equal(saved, m.Game._RollRecord.ToStored());
+        Assert.Equal(saved, m.Refs.DiceRecord.Record.ToStored());
 
         // The continued match adds to the record it was saved with.
         m.RunUntil(() => m.Settings.GetInt("currentParticipant", -1) == 0, 30, "the continued turn to pass");
@@ -100,7 +100,7 @@ public class DiceRecordTests
     {
         using var m = new MatchFixture();
         m.Save(0, new[] { "AI 44 44 44 43 ", "AI 5 -1 -1 -1 ", "", "" });
-        m.Settings.SetString(GameController.KeyDiceRecord, "1;6F5;2;;");
+        m.Settings.SetString(DiceRecord.Key, "1;6F5;2;;");
         m.Dice(1);
         m.Game.LoadLocalGame();
         m.RunUntil(() => !m.TurnRunning, 10, "the match to end");
@@ -142,8 +142,8 @@ public class DiceRecordTests
     {
         using var m = new MatchFixture();
         m.Save(1, new[] { "AI 10 -1 -1 -1 ", "AI 5 -1 -1 -1 ", "", "" });
-        if (stored == "int") m.Settings.SetInt(GameController.KeyDiceRecord, 7);
-        else if (stored != null) m.Settings.SetString(GameController.KeyDiceRecord, stored);
+        if (stored == "int") m.Settings.SetInt(DiceRecord.Key, 7);
+        else if (stored != null) m.Settings.SetString(DiceRecord.Key, stored);
         m.Dice(2);
 
         m.Game.LoadLocalGame();
@@ -151,7 +151,7 @@ public class DiceRecordTests
         Assert.Contains("Dice record dropped (", m.LogText());
         Assert.True(m.TurnRunning);
         Assert.Equal("CONTINUING GAME", m.Game.GameText.Value);
-        Assert.Equal(0, m.Game._RollRecord.Rolls(0) + m.Game._RollRecord.Rolls(1) + m.Game._RollRecord.Rolls(3));
+        Assert.Equal(0, m.Refs.DiceRecord.Record.Rolls(0) + m.Refs.DiceRecord.Record.Rolls(1) + m.Refs.DiceRecord.Record.Rolls(3));
         m.RunUntil(() => m.Settings.GetInt("currentParticipant", -1) == 0, 10, "seat 2's turn to pass");
         Assert.Equal("1;;2;;", Stored(m));
     }
@@ -211,11 +211,11 @@ public class DiceRecordTests
         Roll(m, order.Take(10), allInYard: true);
         Roll(m, order.Skip(10), allInYard: false);
 
-        var record = m.Game._RollRecord;
+        var record = m.Refs.DiceRecord.Record;
         Assert.Equal(forced, record.Forced(0));
         Assert.Equal(faces, record.FaceCounts(0));
         Assert.Equal(sentence, DiceCheck.Of(record.FaceCounts(0)).Sentence);
-        m.Game.DiceButton();
+        m.Refs.DicePanel.Open();
         Assert.Equal(sentence, m.Refs.DicePanel.Columns[0].Sentence.Value);
     }
 

@@ -76,7 +76,7 @@ public class KeyPathTests
         m.TapDie();
         m.UntilChoosing();
         m.Host.Step(1);
-        Assert.Equal(mask, m.Game.KeyHintMask);
+        Assert.Equal(mask, m.Refs.KeyHints.Mask);
 
         var hints = m.Runtime.Objects.Single(o => o.Name == "Piece Key Hints").GetComponent<PieceKeyHints>();
         var canvas = hints.Canvas;
@@ -99,7 +99,7 @@ public class KeyPathTests
         Assert.True(m.Game.RequestPiece(key));
         m.RunUntil(() => !m.Game.IsChoosingPiece, 1, "the move to start");
         m.Host.Step(1);
-        Assert.Equal(0, m.Game.KeyHintMask);
+        Assert.Equal(0, m.Refs.KeyHints.Mask);
         Assert.All(Enumerable.Range(1, 4), k => Assert.False(canvas.Transform.Find("Key " + k).SceneObject.ActiveSelf));
     }
 }

@@ -236,6 +236,6 @@ public class ResumeAndTurnOrderTests
         Assert.All(m.Seat(1)._Pieces, p => Assert.False(p._Tweener != null && p._Tweener.IsActive));
         Assert.Equal(-1, m.Game._DiceNumber);
         Assert.True(m.Game.IsRollInvited);
-        Assert.Equal(0, m.Game.KeyHintMask);
+        Assert.Equal(0, m.Refs.KeyHints.Mask);
     }
 }

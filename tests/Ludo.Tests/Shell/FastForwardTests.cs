@@ -57,7 +57,7 @@ public class FastForwardTests
                 PassedAtGame = clock.Time;
                 PassedAtReal = clock.UnscaledTime;
             }
-            Frames.Add((Game._CurrentPlayer, clock.TimeScale, Game._FastForwardButton.SceneObject.ActiveSelf));
+            Frames.Add((Game._CurrentPlayer, clock.TimeScale, Game.GetComponent<FastForward>().View.SceneObject.ActiveSelf));
         }
     }
 
@@ -79,8 +79,8 @@ public class FastForwardTests
         probe.Mover = m.Seat(1);
         if (speed > 1)
         {
-            m.Game.FastForwardSpeed = speed;
-            m.Game.FastForwardButton(); // on before the turn starts, so the whole turn runs at speed
+            m.Refs.FastForward.Speed = speed;
+            m.Refs.FastForward.Press(); // on before the turn starts, so the whole turn runs at speed
         }
         double game0 = m.Runtime.Clock.Time, real0 = m.Runtime.Clock.UnscaledTime;
         m.Game.LoadLocalGame();
@@ -132,7 +132,7 @@ public class FastForwardTests
         m.Bytes.Enqueue(bytes);
         m.Uniform.Fallback = new SeededUniformRandom(seed);
         m.Rows(new[] { Computer, Computer, Computer, Off });
-        m.Game.FastForwardSpeed = speed;
+        m.Refs.FastForward.Speed = speed;
         if (speed > 1) m.Host.Input.QueueKeyDown(Key.F); // held from start to end
         double game0 = m.Runtime.Clock.Time, real0 = m.Runtime.Clock.UnscaledTime;
         m.Play(0);
@@ -174,7 +174,7 @@ public class FastForwardTests
         m.Host.Step(2);
         Assert.Equal(1f, m.Runtime.Clock.TimeScale);
         Assert.False(m.Refs.FastForwardButton.SceneObject.ActiveInHierarchy);
-        Assert.False(m.Game._FastForwardOn);
+        Assert.False(m.Refs.FastForward.SwitchedOn);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public class FastForwardTests
         using var m = new MatchFixture();
         m.Save(0, new[] { "AI 5 -1 -1 -1 ", "AI 30 -1 -1 -1 ", "", "" });
         m.Dice(3, 2, 4, 4);
-        m.Game.FastForwardButton();
+        m.Refs.FastForward.Press();
         m.Game.LoadLocalGame();
         m.Host.Step(1);
         Assert.Equal(4f, m.Runtime.Clock.TimeScale);
@@ -215,7 +215,7 @@ public class FastForwardTests
         m.Game.LoadLocalGame();
         m.Host.Step(1);
         var button = m.Refs.FastForwardButton;
-        var view = m.Game._FastForwardButton;
+        var view = m.Refs.FastForward.View;
         Assert.True(button.SceneObject.ActiveInHierarchy);
         Assert.False(view.LooksRunning);
         Assert.Equal("» 4×", view.Label.Value);
@@ -223,7 +223,7 @@ public class FastForwardTests
         // Pressed: the computer's turn runs at four times, and the button looks pressed.
         m.Host.Tap(ShellScene.Centre(button));
         m.Host.Step(2);
-        Assert.True(m.Game._FastForwardOn);
+        Assert.True(m.Refs.FastForward.SwitchedOn);
         Assert.Equal(4f, m.Runtime.Clock.TimeScale);
         Assert.True(view.LooksRunning);
 
@@ -261,7 +261,7 @@ public class FastForwardTests
         GameController.PressButton(m.Refs.DialogLeftButton.SceneObject);
         m.Host.Step(1);
         Assert.Equal(1f, m.Runtime.Clock.TimeScale);
-        Assert.False(m.Game._FastForwardOn);
+        Assert.False(m.Refs.FastForward.SwitchedOn);
     }
 
     [Fact]
@@ -270,20 +270,20 @@ public class FastForwardTests
         using var m = new MatchFixture();
         m.Save(0, new[] { "AI 5 -1 -1 -1 ", "AI 30 -1 -1 -1 ", "", "" });
         m.Dice(3, 2);
-        m.Game.FastForwardSpeed = 8;
+        m.Refs.FastForward.Speed = 8;
         m.Game.LoadLocalGame();
         m.Host.Step(1);
         Assert.Equal(1f, m.Runtime.Clock.TimeScale);
         m.Host.Input.QueueKeyDown(Key.F);
         m.Host.Step(2);
         Assert.Equal(8f, m.Runtime.Clock.TimeScale);
-        Assert.True(m.Game._FastForwardButton.LooksRunning);
-        Assert.Equal("» 8×", m.Game._FastForwardButton.Label.Value);
+        Assert.True(m.Refs.FastForward.View.LooksRunning);
+        Assert.Equal("» 8×", m.Refs.FastForward.View.Label.Value);
         m.Host.Input.QueueKeyUp(Key.F);
         m.Host.Step(2);
         Assert.Equal(1f, m.Runtime.Clock.TimeScale);
-        Assert.False(m.Game._FastForwardButton.LooksRunning);
-        Assert.False(m.Game._FastForwardOn);
+        Assert.False(m.Refs.FastForward.View.LooksRunning);
+        Assert.False(m.Refs.FastForward.SwitchedOn);
     }
 
     [Fact]

@@ -109,8 +109,8 @@ public class LaunchAnalyticsTests
         using var m = new MatchFixture();
         m.Save(0, new[] { "AI 5 -1 -1 -1 ", "AI 30 -1 -1 -1 ", "", "" });
         m.Dice(3, 2, 4, 4, 1, 5, 2, 3, 6, 1, 4, 2);
-        m.Game.FastForwardSpeed = 8;
-        m.Game.FastForwardButton();
+        m.Refs.FastForward.Speed = 8;
+        m.Refs.FastForward.Press();
         m.Game.LoadLocalGame();
         m.Host.RunFor(10);
         Assert.Equal(8f, m.Runtime.Clock.TimeScale);

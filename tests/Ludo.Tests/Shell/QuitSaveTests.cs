@@ -57,7 +57,7 @@ public class QuitSaveTests
             Assert.True(s.Host.RunUntil(() => s.Game.IsRollInvited, 5));
             s.Key(Key.Space);
         }
-        Assert.True(s.Host.RunUntil(() => s.Game._RollRecord.Rolls(seat) == 1, 5), "the first roll never landed");
+        Assert.True(s.Host.RunUntil(() => s.Refs.DiceRecord.Record.Rolls(seat) == 1, 5), "the first roll never landed");
         Assert.Same(s.Refs.Seats[seat], s.Game._CurrentPlayer);
         PauseAndQuit(s);
 
@@ -68,7 +68,7 @@ public class QuitSaveTests
         Assert.Equal("", s.Settings.GetString("P2", null));
         Assert.Equal("AI -1 -1 -1 -1 ", s.Settings.GetString("P3", null));
         Assert.Equal("", s.Settings.GetString("P4", null));
-        Assert.Equal(new RollRecord().ToStored(), s.Settings.GetString(GameController.KeyDiceRecord, null));
+        Assert.Equal(new RollRecord().ToStored(), s.Settings.GetString(DiceRecord.Key, null));
         var keysAtQuit = StoredKeys(s);
 
         // LOCAL GAME offers to continue, and CONTINUE resumes the match at its start.
@@ -83,7 +83,7 @@ public class QuitSaveTests
         Assert.False(s.Refs.Seats[1].SceneObject.ActiveSelf);
         foreach (int n in new[] { 0, 2 })
             foreach (var piece in s.Refs.Seats[n]._Pieces) Assert.Equal(-1, piece._FieldIndex);
-        Assert.Equal(0, s.Game._RollRecord.Rolls(seat));
+        Assert.Equal(0, s.Refs.DiceRecord.Record.Rolls(seat));
 
         // Its first change of turn writes the very same keys.
         bytes.Enqueue(2, 2, 2);
@@ -93,7 +93,7 @@ public class QuitSaveTests
             {
                 Assert.True(s.Host.RunUntil(() => s.Game.IsRollInvited, 5));
                 s.Key(Key.Space);
-                Assert.True(s.Host.RunUntil(() => s.Game._RollRecord.Rolls(seat) == roll, 5));
+                Assert.True(s.Host.RunUntil(() => s.Refs.DiceRecord.Record.Rolls(seat) == roll, 5));
             }
         Assert.True(s.Host.RunUntil(() => s.Game._CurrentPlayer != s.Refs.Seats[seat], 10), "the turn never passed");
         Assert.Equal(keysAtQuit, StoredKeys(s));
@@ -118,7 +118,7 @@ public class QuitSaveTests
         s.Click(s.Refs.LocalPlayButton);
         bytes.Enqueue(5, 2); // seat 1: a six brings a piece out, then seat 2 a 3
         uniform.EnqueueValue(0, 0);
-        Assert.True(s.Host.RunUntil(() => s.Game._RollRecord.Rolls(1) == 1, 10), "seat 2 never rolled");
+        Assert.True(s.Host.RunUntil(() => s.Refs.DiceRecord.Record.Rolls(1) == 1, 10), "seat 2 never rolled");
         string p1 = s.Settings.GetString("P1", null);
         Assert.Contains(" 0 ", p1); // the piece that came out, on its start square
         PauseAndQuit(s);

@@ -43,8 +43,8 @@ public sealed class SeatColourLookTests
         m.Rows(new[] { MatchFixture.Human, MatchFixture.Computer, MatchFixture.Human, MatchFixture.Computer });
         m.Play(0);
         m.Host.Step(2);
-        for (int i = 0; i < 24; i++) m.Game._RollRecord.Add(i % 4, 1 + i % 6, false);
-        m.Game.DiceButton();
+        for (int i = 0; i < 24; i++) m.Refs.DiceRecord.Record.Add(i % 4, 1 + i % 6, false);
+        m.Refs.DicePanel.Open();
         m.Host.RunFor(0.4);
         return m;
     }
@@ -94,7 +94,7 @@ public sealed class SeatColourLookTests
         m.Rows(new[] { MatchFixture.Off, MatchFixture.Computer, MatchFixture.Off, MatchFixture.Computer });
         m.Play(0);
         m.Host.Step(2);
-        m.Game.DiceButton();
+        m.Refs.DicePanel.Open();
         m.Host.RunFor(0.4);
         var labelIcons = m.Refs.SeatShapes.Marks.Where(mk => mk.Place == SeatShapes.Place.SeatLabel)
             .ToDictionary(mk => mk.Seat, mk => ((Image)mk.Part).Texture);

@@ -92,7 +92,7 @@ public class SettingsPanelTests
             Assert.Equal(AudioManager.MusicVolume * 0.7f, s.Refs.Audio.musicSource.Volume, 5);
             Assert.Equal(0.5f, EffectsLevel, 5);
             Assert.False(s.Refs.SeatShapes.Visible);
-            Assert.Equal(8, s.Game.FastForwardSpeed);
+            Assert.Equal(8, s.Refs.FastForward.Speed);
             Assert.True(s.Runtime.Screen.Fullscreen);
 
             // A match ends: the settings file is cleared, the preferences are not.
@@ -122,8 +122,8 @@ public class SettingsPanelTests
         Assert.Equal(AudioManager.MusicVolume * 0.7f, again.Refs.Audio.musicSource.Volume, 5);
         Assert.Equal(0.5f, EffectsLevel, 5);
         Assert.False(again.Refs.SeatShapes.Visible);
-        Assert.Equal(8, again.Game.FastForwardSpeed);
-        Assert.Equal("» 8×", again.Game._FastForwardButton.Label.Value);
+        Assert.Equal(8, again.Refs.FastForward.Speed);
+        Assert.Equal("» 8×", again.Refs.FastForward.View.Label.Value);
         Assert.True(again.Runtime.Screen.Fullscreen);
         OpenSettings(again);
         var panel = again.Refs.Settings;
@@ -155,7 +155,7 @@ public class SettingsPanelTests
         Assert.Equal(AudioManager.MusicVolume, s.Refs.Audio.musicSource.Volume, 5);
         Assert.Equal(1f, EffectsLevel);
         Assert.True(s.Refs.SeatShapes.Visible);
-        Assert.Equal(4, s.Game.FastForwardSpeed);
+        Assert.Equal(4, s.Refs.FastForward.Speed);
         Assert.False(s.Runtime.Screen.Fullscreen);
         Assert.Equal(setAside, Directory.GetFiles(dir.Path, PreferencesFile + ".corrupt-*").Length == 1);
 

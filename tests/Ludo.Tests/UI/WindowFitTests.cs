@@ -268,7 +268,7 @@ public sealed class WindowFitTests
         s.Game.PauseButton();
         s.Settle();
         s.Check("pause question", s.Refs.QuestionPanel);
-        s.Game.DiceButton();
+        s.Refs.DicePanel.Open();
         s.Settle();
         s.Check("dice panel", s.Refs.DicePanel.SceneObject);
         s.Refs.DicePanel.Close();

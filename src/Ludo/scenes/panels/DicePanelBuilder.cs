@@ -23,7 +23,7 @@ static class DicePanelBuilder
         var gc = refs.Game;
         var panel = MenuWidgets.MenuPanel(canvas, "DicePanel", Dim);
         var dp = panel.AddComponent<DicePanel>();
-        dp.Game = gc;
+        dp.Dice = refs.DiceRecord;
 
         var card = UIFactory.CreateImage(panel.Transform, "Card", new Vector2(1720, 1000), CardColor, 44);
         card.OutlineColor = MenuLook.CardEdge;
@@ -63,7 +63,7 @@ static class DicePanelBuilder
 
         // The pause question's card: a DICE button in its top right corner, shown only for "QUIT GAME?".
         var questionCard = refs.QuestionPanel.Transform.Find("Card");
-        refs.QuestionDiceButton = DiceButton(questionCard, new Vector2(170, 74), 34, 22, gc);
+        refs.QuestionDiceButton = DiceButton(questionCard, new Vector2(170, 74), 34, 22, dp);
         refs.QuestionDiceButton.GetComponent<RectTransform>().Pin(Anchor.TopRight, new Vector2(-25, -25), pivot: Anchor.TopRight);
         var follower = questionCard.SceneObject.AddComponent<QuitQuestionDiceButton>();
         follower.Question = refs.Question;
@@ -72,15 +72,15 @@ static class DicePanelBuilder
 
         // The end-of-match card: a DICE button at the right end of the winner's name line, 30 in from the card's edge.
         var gameOverCard = refs.GameOverPanel.Transform.Find("Card");
-        refs.GameOverDiceButton = DiceButton(gameOverCard, new Vector2(150, 64), 32, 20, gc);
+        refs.GameOverDiceButton = DiceButton(gameOverCard, new Vector2(150, 64), 32, 20, dp);
         var nameLine = refs.GameOverPanel.WinnerNameText.RectTransform;
         refs.GameOverDiceButton.GetComponent<RectTransform>().Pin(Anchor.TopRight, new Vector2(-30 - 150 / 2, nameLine.AnchoredPosition.Y));
     }
 
-    static Button DiceButton(Transform card, Vector2 size, float fontSize, float cornerRadius, GameController gc) =>
+    static Button DiceButton(Transform card, Vector2 size, float fontSize, float cornerRadius, DicePanel panel) =>
         MenuWidgets.Button(card, "DiceButton", "DICE",
             new ButtonLook { Size = size, Color = MenuLook.DieWhite, TextColor = MenuLook.Dark, FontSize = fontSize, CornerRadius = cornerRadius },
-            gc.DiceButton);
+            panel.Open);
 
     static DicePanel.SeatColumn SeatColumn(Transform card, int index, DicePanel dp)
     {

@@ -29,7 +29,7 @@ static class MatchPanelBuilder
         KeyUnder(pause, "ESC", 124, 12);
         refs.PauseButton = pause.SceneObject;
 
-        var fastForward = BuildFastForwardButton(t, refs, gc);
+        var fastForward = BuildFastForwardButton(t, refs);
 
         refs.GameSound = SoundToggleBuilder.Build(t, RoundGlass, out var sound);
         sound.GetComponent<Image>().OutlineColor = MenuLook.CardEdge;
@@ -45,11 +45,11 @@ static class MatchPanelBuilder
     }
 
     /// <summary>The » button, showing the speed chosen; gold while it runs the game fast.</summary>
-    static Button BuildFastForwardButton(Transform panel, MainScene.Refs refs, GameController gc)
+    static Button BuildFastForwardButton(Transform panel, MainScene.Refs refs)
     {
-        var label = FastForwardButtonView.LabelFor(GameController.DefaultFastForwardSpeed);
+        var label = FastForwardButtonView.LabelFor(FastForward.DefaultSpeed);
         var b = MenuWidgets.Button(panel, "FastForwardButton", label,
-            new ButtonLook { Size = new Vector2(150, 96), Color = MenuLook.Glass, FontSize = 40, CornerRadius = 30 }, gc.FastForwardButton);
+            new ButtonLook { Size = new Vector2(150, 96), Color = MenuLook.Glass, FontSize = 40, CornerRadius = 30 }, refs.FastForward.Press);
         var image = b.GetComponent<Image>();
         image.OutlineColor = MenuLook.CardEdge;
         KeyUnder(b, "HOLD F", 170, 6);
@@ -60,7 +60,7 @@ static class MatchPanelBuilder
         view.OffTextColor = Vector4.One;
         view.OnColor = MenuLook.Gold;
         view.OnTextColor = MenuLook.Dark;
-        gc._FastForwardButton = view;
+        refs.FastForward.View = view;
         refs.FastForwardButton = b;
         b.SceneObject.SetActive(false);
         return b;

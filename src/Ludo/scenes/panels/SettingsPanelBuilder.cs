@@ -67,9 +67,9 @@ static class SettingsPanelBuilder
 
         var speed = Row(t, "FAST-FORWARD");
         var speeds = Flow.Row(spacing: 12);
-        for (int i = 0; i < GameController.FastForwardSpeeds.Length; i++)
+        for (int i = 0; i < FastForward.Speeds.Length; i++)
         {
-            int s = GameController.FastForwardSpeeds[i];
+            int s = FastForward.Speeds[i];
             sp.SpeedButtons[i] = Button(speed, "Speed " + s, s + "×", SpeedWidth, () => sp.SpeedButton(s));
             speeds.Add(sp.SpeedButtons[i]);
         }

@@ -82,7 +82,7 @@ public sealed partial class GameController
         // Until this match first changes turn there is nothing of it to continue, and an older save must not be
         // continued with this match's names and first seat.
         settings.SetInt(KeyLocal, 0);
-        StartRollRecord(settings);
+        Events.RaiseMatchStarted(continued: false);
         settings.Save();
         _firstSeat = seatIndexes[first];
         _startUnsaved = true;
@@ -96,12 +96,11 @@ public sealed partial class GameController
     /// <summary>The seat index drawn to move first in the running new match.</summary>
     int _firstSeat;
 
-    static readonly string NoRollsStored = new RollRecord().ToStored();
-
     /// <summary>The quit question promises the match will be there to continue. Before a new match's first change of
     /// turn nothing of it is saved, so its save is written now, as that change of turn would write it, for the match
     /// as it began: the first seat to move, every playing seat with its pieces in the yard, no rolls. Once a change of
-    /// turn has saved the match, its save stands.</summary>
+    /// turn has saved the match, its save stands. (What the features that follow the match keep with the save, such as
+    /// the dice record with no rolls, they wrote when the match began, and only a change of turn writes it again.)</summary>
     void SaveMatchStart()
     {
         if (!_startUnsaved || _MatchRecord == null || !_IsLocal) return;
@@ -116,7 +115,6 @@ public sealed partial class GameController
             bool plays = _MatchRecord.IndexOfSeat(i + 1) >= 0;
             settings.SetString(seat._Pieces[0].Tag, plays ? StartSeatLine(seat, _computerSeats[i]) : "");
         }
-        settings.SetString(KeyDiceRecord, NoRollsStored);
         settings.Save();
     }
 
@@ -176,7 +174,7 @@ public sealed partial class GameController
         _MatchRecord = MatchRecord.FromDictionary(match);
         _IsLocal = true;
         KeepSeatTypes(_MatchRecord, saved.Computer);
-        LoadRollRecord(settings, saved);
+        Events.RaiseMatchStarted(continued: true);
         settings.Save();
         StartTurn();
     }
@@ -238,7 +236,7 @@ public sealed partial class GameController
         _rollRequested = false;
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
         _PauseButton?.SetActive(true);
     }
 

@@ -4,11 +4,25 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>
-/// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. This file holds its state
-/// and its lifecycle; its concerns are in the partial files named after them: the move rules
-/// (<c>GameController.Rules.cs</c>), piece movement and captures (<c>GameController.Movement.cs</c>), the computer
-/// player's choice (<c>GameController.ComputerPlayer.cs</c>), the message banner (<c>GameController.Banner.cs</c>) and
-/// the rewarded video (<c>GameController.Rewards.cs</c>).
+/// The one controller of the 3D game, reached everywhere through <see cref="Instance"/>. Its concerns are in the
+/// partial files of this folder, named after them:
+/// <list type="bullet">
+/// <item><c>GameController.cs</c>: its state, the scene's references and its lifecycle (the watchdog, the advertising duties).</item>
+/// <item><c>GameController.Turn.cs</c>: the turn flow, from the first roll to the winner; the die, the change of turn and its save.</item>
+/// <item><c>GameController.HumanInput.cs</c>: the human's taps and key requests, the die's invitation, the choice of a piece.</item>
+/// <item><c>GameController.ComputerPlayer.cs</c>: the computer seat's choice of a piece.</item>
+/// <item><c>GameController.Movement.cs</c>: piece movement, the hops and the captures.</item>
+/// <item><c>GameController.Rules.cs</c>: the move rules, asked of the rules core on the board as it stands.</item>
+/// <item><c>GameController.MatchSetup.cs</c>: a new match from the seat rows, a saved match continued, the board cleared.</item>
+/// <item><c>GameController.Menus.cs</c>: the menus' and the in-game panel's buttons, the question dialog's answers.</item>
+/// <item><c>GameController.Banner.cs</c>: the message banner.</item>
+/// <item><c>GameController.Rewards.cs</c>: the rewarded video and its new hat.</item>
+/// <item><c>GameController.AR.cs</c>: table mode's reserved hooks.</item>
+/// </list>
+/// The features that follow a match stand apart and are told what happens through <see cref="Events"/>
+/// (<see cref="MatchEvents"/>): the dice record (<see cref="DiceRecord"/>) and the key numbers beside the pieces
+/// (<see cref="PieceKeyHints"/>). Fast-forward (<see cref="FastForward"/>) and the keys of a match
+/// (<see cref="MatchKeys"/>) are components of their own that look at the match and call its public operations.
 /// </summary>
 public sealed partial class GameController : Component
 {
@@ -135,27 +149,16 @@ public sealed partial class GameController : Component
     public static float ScreenTransistionTime = 0.1f;
     public static Ease ScreenEase = Ease.Linear;
 
-    // ---- fast-forward and the settings panel ----
-
-    /// <summary>How fast the game runs while fast-forward is on: 2, 4 or 8 times (chosen on the settings panel).</summary>
-    public int FastForwardSpeed = DefaultFastForwardSpeed;
-    /// <summary>The » button is switched on: the match's computer turns run at <see cref="FastForwardSpeed"/>.</summary>
-    public bool _FastForwardOn;
-    /// <summary>The » button of the in-game panel.</summary>
-    public FastForwardButtonView _FastForwardButton;
-    /// <summary>F was held down at the last look at the keys.</summary>
-    bool _fastForwardKeyHeld;
-    /// <summary>The time scale fast-forward has put on the clock; 0 while it has put none.</summary>
-    float _fastForwardScale;
     /// <summary>The settings panel of the main menu.</summary>
     public SceneObject _SettingsPanel;
 
-    // ---- the dice record ----
-
-    /// <summary>Every roll of the running match, by seat; kept with the saved game under its own key.</summary>
-    public RollRecord _RollRecord = new();
-    /// <summary>The panel that shows the record, opened by the DICE buttons.</summary>
+    /// <summary>The dice panel, opened by the DICE buttons; the end of a match puts it away.</summary>
     public DicePanel _DicePanel;
+
+    // ---- what happens in a match, for the features that follow it ----
+
+    /// <summary>The match's events: the dice record and the key numbers beside the pieces listen to them.</summary>
+    public readonly MatchEvents Events = new();
 
     // ---- lifecycle ----
 
@@ -186,6 +189,7 @@ public sealed partial class GameController : Component
 
     public override void OnDisable()
     {
+        CloseStoppedPieceChoice();
         if (_gestures == null) return;
         _gestures.Pinch -= On_Pinch;
         _gestures.Twist -= On_Twist;
@@ -201,6 +205,7 @@ public sealed partial class GameController : Component
     public override void Update()
     {
         BannerSkip();
+        CloseStoppedPieceChoice();
         // The computer seat's watchdog: a wait on a move never outlasts its limit.
         if (_IsLocal && _LoopCounter > WatchdogLimit)
         {
@@ -208,7 +213,6 @@ public sealed partial class GameController : Component
             _LoopCounter = 0;
         }
         AdvertisingDuties();
-        FastForwardDuties();
     }
 
     /// <summary>"Game Close", with the videos watched and the real seconds played in the whole launch.</summary>

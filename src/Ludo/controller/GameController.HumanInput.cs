@@ -4,9 +4,9 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>The human's side of a turn: the taps on the die and on pieces, read inside physics steps; the same
-/// choices asked for from the keyboard (<see cref="RequestRoll"/>, <see cref="RequestPiece"/>), which the next
-/// physics step takes exactly as it takes a tap; the die's invitation shake, the pulses and the key numbers
-/// beside the pieces that can move.</summary>
+/// choices asked for from the keyboard (<see cref="RequestRoll"/>, <see cref="RequestPiece"/>, through
+/// <see cref="MatchKeys"/>), which the next physics step takes exactly as it takes a tap; the die's invitation shake,
+/// the pulses and the key numbers beside the pieces that can move.</summary>
 public sealed partial class GameController
 {
     // The human's choices, by tap or by key: a key only leaves a request that the next physics step takes, once.
@@ -14,7 +14,8 @@ public sealed partial class GameController
     bool _rollRequested;
     bool _choosingPiece;
     int _pieceRequested = -1;
-    PieceKeyHints _keyHints;
+    /// <summary>The choice of a piece has been told to the match's listeners (the key numbers), and its end not yet.</summary>
+    bool _pieceChoiceOpen;
 
     // The invitation shake is only a look; it draws its directions from a generator of its own, so that it never
     // takes numbers from the game's uniform source (which decides the forced six and the computer's picks).
@@ -46,38 +47,6 @@ public sealed partial class GameController
         _pieceRequested = key - 1;
         return true;
     }
-
-    static readonly Key[] PieceKeys = { Key.D1, Key.D2, Key.D3, Key.D4 };
-
-    /// <summary>The keys of a match (through <see cref="MatchKeys"/>), each doing what a click or tap there would, once
-    /// per press and only while that button or that choice is on screen. While the in-game panel shows it takes every
-    /// key; of one frame's keys Esc comes first (the pause button, while it shows), then Space or Enter (a roll,
-    /// while the die shows), then the first of 1–4 (that piece of the seat in turn, in <see cref="PlayerController._Pieces"/>
-    /// order, while a piece is to be chosen).</summary>
-    internal bool TakeMatchKeys(InputState input)
-    {
-        if (_GamePanel == null || !_GamePanel.ActiveInHierarchy) return false;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            PressButton(_PauseButton);
-            return true;
-        }
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
-        {
-            if (_Dice != null && _Dice.SceneObject.ActiveInHierarchy && _Dice.LocalScale.X > 0.01f) RequestRoll();
-            return true;
-        }
-        for (int k = 0; k < PieceKeys.Length; k++)
-        {
-            if (!input.GetKeyDown(PieceKeys[k])) continue;
-            if (IsChoosingPiece && _CurrentPlayer != null && PieceShown(_CurrentPlayer._Pieces[k])) RequestPiece(k + 1);
-            break;
-        }
-        return true;
-    }
-
-    static bool PieceShown(PieceController piece) =>
-        piece != null && piece.SceneObject.ActiveInHierarchy && piece.Transform.LocalScale.X > 0.01f;
 
     bool TakeRollRequest()
     {
@@ -138,11 +107,12 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Shows the key number beside every piece of the seat in turn that the die lets move.</summary>
-    void ShowKeyHints()
+    /// <summary>Tells the match's listeners, once per choice, that the human in turn chooses a piece, and which
+    /// pieces the die lets move (the key numbers show beside them).</summary>
+    void OpenPieceChoice()
     {
         var seat = _CurrentPlayer;
-        if (seat == null) return;
+        if (seat == null || _pieceChoiceOpen) return;
         int mask = 0;
         for (int k = 0; k < seat._Pieces.Length; k++)
         {
@@ -157,12 +127,22 @@ public sealed partial class GameController
             else code = CanMovePiece(piece, piece._FieldIndex + _DiceNumber);
             if (code == CodeFree || code == CodeEnemy) mask |= 1 << k;
         }
-        _keyHints ??= PieceKeyHints.Create(this);
-        _keyHints.Show(seat, mask);
+        _pieceChoiceOpen = true;
+        Events.RaisePieceChoiceOpened(seat, mask);
     }
 
-    void HideKeyHints() => _keyHints?.Hide();
+    /// <summary>Tells the match's listeners that the choice of a piece is over.</summary>
+    void ClosePieceChoice()
+    {
+        if (!_pieceChoiceOpen) return;
+        _pieceChoiceOpen = false;
+        Events.RaisePieceChoiceClosed();
+    }
 
-    /// <summary>The key hints, for tests: the pieces (bit k for piece k) whose key number shows now.</summary>
-    internal int KeyHintMask => _keyHints != null && IsChoosingPiece ? _keyHints.Mask : 0;
+    /// <summary>A choice whose turn was stopped from outside the turn flow (or with this object switched off) is
+    /// over too.</summary>
+    void CloseStoppedPieceChoice()
+    {
+        if (_pieceChoiceOpen && !IsChoosingPiece) ClosePieceChoice();
+    }
 }

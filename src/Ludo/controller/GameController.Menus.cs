@@ -80,6 +80,7 @@ public sealed partial class GameController
                 PanelController.Show(_MainPanel);
                 StopTurn();
                 SaveMatchStart();
+                Events.RaiseMatchEnded(MatchEvents.NoWinner, won: false);
                 break;
             case QuestionType.GameOver: // PLAY AGAIN
                 q.Close();

@@ -6,56 +6,74 @@ namespace Ludo;
 
 /// <summary>The dice record: every roll of the match noted as it lands, kept with the saved game under a key of its
 /// own, read back when the match is continued, shown by the DICE panel and written to the log as a table when the
-/// match ends.</summary>
-public sealed partial class GameController
+/// match is won. It follows the match through the controller's <see cref="MatchEvents"/>.</summary>
+public sealed class DiceRecord : Component
 {
     /// <summary>The settings-store key of the dice record (a string, see <see cref="RollRecord"/>). It goes with the
     /// rest of the store when a match ends.</summary>
-    public const string KeyDiceRecord = "DiceRecord";
+    public const string Key = "DiceRecord";
 
-    /// <summary>Notes the roll that just landed for the seat in turn.</summary>
-    void NoteRoll(int value, bool forced)
+    public GameController Game;
+    /// <summary>Every roll of the running match, by seat.</summary>
+    public readonly RollRecord Record = new();
+
+    /// <summary>Follows <paramref name="game"/>'s matches from now on.</summary>
+    public void Follow(GameController game)
     {
-        if (_CurrentPlayer == null) return;
-        _RollRecord.Add(Array.IndexOf(_Players, _CurrentPlayer), value, forced);
+        Game = game;
+        var events = game.Events;
+        events.RollLanded += NoteRoll;
+        events.MatchStarted += StartRecord;
+        events.TurnPassed += SaveRecord;
+        events.MatchEnded += LogRecord;
     }
 
-    /// <summary>A new match starts with no rolls, in memory and in the store.</summary>
-    void StartRollRecord(SettingsStore settings)
+    void NoteRoll(int seat, int value, bool forced) => Record.Add(seat, value, forced);
+
+    /// <summary>A new match starts with no rolls, in memory and in the store; a continued one with the record kept
+    /// with its save.</summary>
+    void StartRecord(bool continued)
     {
-        _RollRecord.Clear();
-        settings.SetString(KeyDiceRecord, _RollRecord.ToStored());
+        var settings = Runtime.Settings;
+        if (continued)
+        {
+            LoadRecord(settings);
+            return;
+        }
+        Record.Clear();
+        settings.SetString(Key, Record.ToStored());
     }
 
     /// <summary>Written with the saved game at every change of turn.</summary>
-    void SaveRollRecord(SettingsStore settings) => settings.SetString(KeyDiceRecord, _RollRecord.ToStored());
+    void SaveRecord(int seat) => Runtime.Settings.SetString(Key, Record.ToStored());
 
     /// <summary>Reads the record kept with the saved game. One that is missing or cannot be read is dropped with a
     /// log line and the match goes on with a fresh record; it never stops the match from being continued.</summary>
-    void LoadRollRecord(SettingsStore settings, SavedGame saved)
+    void LoadRecord(SettingsStore settings)
     {
         string problem;
-        if (!settings.HasKey(KeyDiceRecord)) problem = "none was kept with the saved game";
+        if (!settings.HasKey(Key)) problem = "none was kept with the saved game";
         else
         {
-            string stored = settings.GetString(KeyDiceRecord, null);
+            string stored = settings.GetString(Key, null);
             if (stored == null) problem = "it is not text";
-            else if (RollRecord.TryParse(stored, out var record, out problem) && SeatsAgree(record, saved, out problem))
+            else if (RollRecord.TryParse(stored, out var record, out problem) && SeatsAgree(record, out problem))
             {
-                _RollRecord.CopyFrom(record);
+                Record.CopyFrom(record);
                 return;
             }
         }
         Log.Line("Dice record dropped (" + problem + "): the continued match starts a fresh one");
-        _RollRecord.Clear();
+        Record.Clear();
     }
 
-    /// <summary>A record with rolls for a seat the saved game has off is not this match's.</summary>
-    static bool SeatsAgree(RollRecord record, SavedGame saved, out string problem)
+    /// <summary>A record with rolls for a seat the continued match does not play is not this match's.</summary>
+    bool SeatsAgree(RollRecord record, out string problem)
     {
+        var match = Game._MatchRecord;
         for (int s = 0; s < RollRecord.Seats; s++)
         {
-            if (record.Rolls(s) == 0 || saved.Plays[s]) continue;
+            if (record.Rolls(s) == 0 || (match != null && match.IndexOfSeat(s + 1) >= 0)) continue;
             problem = $"seat {s + 1} has rolls but does not play";
             return false;
         }
@@ -70,8 +88,9 @@ public sealed partial class GameController
         var seats = new List<int>(4);
         for (int s = 0; s < RollRecord.Seats; s++)
         {
-            bool plays = _MatchRecord != null && _MatchRecord.IndexOfSeat(s + 1) >= 0;
-            if (plays || _RollRecord.Rolls(s) > 0) seats.Add(s);
+            var match = Game != null ? Game._MatchRecord : null;
+            bool plays = match != null && match.IndexOfSeat(s + 1) >= 0;
+            if (plays || Record.Rolls(s) > 0) seats.Add(s);
         }
         return seats;
     }
@@ -79,16 +98,17 @@ public sealed partial class GameController
     /// <summary>The name a seat goes by in the record: the id it shows on the board.</summary>
     public string SeatNameInRecord(int seat)
     {
-        string shown = seat >= 0 && seat < _Players.Length ? _Players[seat]?.NameText?.Value : null;
+        var seats = Game != null ? Game._Players : null;
+        string shown = seats != null && seat >= 0 && seat < seats.Length ? seats[seat]?.NameText?.Value : null;
         return string.IsNullOrWhiteSpace(shown) ? "Seat " + (seat + 1) : shown;
     }
 
-    /// <summary>The DICE buttons (the pause question and the end-of-match panel): shows the dice panel.</summary>
-    public void DiceButton() => _DicePanel?.Open();
-
-    /// <summary>Writes the match's dice to the log as one block: a row per seat with the count of each face, the
-    /// forced sixes, the sixes against the number expected, the chi-square test and its sentence.</summary>
-    void LogRollTable() => Log.Line(RollTable(_RollRecord, SeatsInRecord(), SeatNameInRecord));
+    /// <summary>When a match is won, writes its dice to the log as one block: a row per seat with the count of each
+    /// face, the forced sixes, the sixes against the number expected, the chi-square test and its sentence.</summary>
+    void LogRecord(int winner, bool won)
+    {
+        if (won) Log.Line(RollTable(Record, SeatsInRecord(), SeatNameInRecord));
+    }
 
     /// <summary>The log's table of <paramref name="record"/> for <paramref name="seats"/>.</summary>
     public static string RollTable(RollRecord record, IReadOnlyList<int> seats, Func<int, string> nameOf)

@@ -73,7 +73,7 @@ public sealed partial class GameController
         _rollRequested = false;
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
         DiceTweener?.Kill();
         DiceTweener = null;
         if (_Dice != null) _Dice.LocalScale = new Vector3(DieRestScale);
@@ -231,7 +231,7 @@ public sealed partial class GameController
         while (_WaitingForInput)
         {
             _choosingPiece = true;
-            ShowKeyHints();
+            OpenPieceChoice();
             var hit = TapHits(_PieceLayer, out var tapped) ? tapped : TakePieceRequest();
             if (hit != null)
             {
@@ -241,7 +241,7 @@ public sealed partial class GameController
                     var piece = hit.GetComponent<PieceController>();
                     if (piece != null && (_DiceNumber > 5 || !piece.IsInYard()))
                     {
-                        HideKeyHints();
+                        ClosePieceChoice();
                         StartMovePiece(hit);
                         bool waited = false;
                         while (_WaitingForPieceMove)
@@ -263,7 +263,7 @@ public sealed partial class GameController
         }
         _choosingPiece = false;
         _pieceRequested = -1;
-        HideKeyHints();
+        ClosePieceChoice();
 
         yield return Wait.PhysicsStep;
         StopAllIndicators(_CurrentPlayer);
@@ -296,7 +296,7 @@ public sealed partial class GameController
             yield return Wait.PhysicsStep;
         }
         if (result >= 1 && result <= 6) _Dice.EulerAngles = GameArt.DieFaceEuler[result];
-        NoteRoll(result, forced);
+        Events.RaiseRollLanded(_CurrentPlayer != null ? Array.IndexOf(_Players, _CurrentPlayer) : -1, result, forced);
         _DiceNumber = result;
         yield return null;
     }
@@ -371,7 +371,7 @@ public sealed partial class GameController
             if (seat == null || seat._Pieces[0] == null) continue;
             settings.SetString(seat._Pieces[0].Tag, SavedSeatLine(seat, capturePending));
         }
-        SaveRollRecord(settings);
+        Events.RaiseTurnPassed(index);
         settings.Save();
         _startUnsaved = false;
     }
@@ -433,7 +433,7 @@ public sealed partial class GameController
         StopRoutine(TurnRoutine);
         _rollInvited = false;
         _choosingPiece = false;
-        HideKeyHints();
+        ClosePieceChoice();
         AudioManager.PlayWinSound();
         Log.Line("Player: " + winner?._PlayerName + " Wins!");
         _GamePanel?.SetActive(false);
@@ -449,7 +449,7 @@ public sealed partial class GameController
         ads?.RecordConsent(accepted);
         settings.Save();
         HatController.Instance?.SaveUnlockedHats();
-        LogRollTable();
+        Events.RaiseMatchEnded(winner != null ? Array.IndexOf(_Players, winner) : MatchEvents.NoWinner, won: true);
     }
 
     /// <summary>Whether seat <paramref name="n"/> is played by the computer. For a match set up here the seat type
