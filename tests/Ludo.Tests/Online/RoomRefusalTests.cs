@@ -57,8 +57,9 @@ public class RoomRefusalTests
                 f => f.Room.Roll(InTurn(f), f.Now), _ => Refusals.MoveDue),
             ["a move before the roll"] = (() => Playing(s => PlayerInTurn(s) && s.PendingRoll == 0),
                 f => f.Room.Move(InTurn(f), 0, f.Now), _ => Refusals.RollDue),
+            // With the start square free, so that only the missing six stops the piece.
             ["a piece out of the yard without a six"] = (() => Playing(s => PlayerInTurn(s) && s.PendingRoll is > 0 and < 6
-                    && s.Pieces[s.TurnSeat * 4 + 3] == Board.YardIndex),
+                    && s.Pieces[s.TurnSeat * 4 + 3] == Board.YardIndex && !s.Pieces.Skip(s.TurnSeat * 4).Take(4).Contains(Board.StartIndex)),
                 f => f.Room.Move(InTurn(f), 3, f.Now), f => Refusals.PieceCannotMove(f.Room.Snapshot().PendingRoll)),
             ["a piece that does not exist"] = (() => Playing(s => PlayerInTurn(s) && s.PendingRoll != 0),
                 f => f.Room.Move(InTurn(f), 4, f.Now), _ => Refusals.NoSuchPiece),

@@ -102,4 +102,27 @@ public class RoomSeatTests
         Assert.Equal(f.Room.Commitment, f.Events<RoomCreated>().Single().Commitment);
         Assert.Equal(1, f.Events<RoomCreated>().Single().Sequence);
     }
+
+    [Fact]
+    public void A_room_whose_log_runs_away_ends_before_its_cap_and_then_refuses_everything_but_catching_up()
+    {
+        var f = new OnlineFixture(34).Seats(SeatKind.Human);
+        bool ready = false;
+        int accepted = 0;
+        for (int i = 0; i < RoomLimits.MaxEvents + 10 && !f.Room.IsOver; i++)
+        {
+            ready = !ready;
+            if (f.Room.Ready(OnlineFixture.Device(1), ready, f.Now).Accepted) accepted++;
+        }
+
+        Assert.True(f.Room.IsOver);
+        Assert.InRange(f.Room.LastSequence, RoomLimits.MaxEvents - 100, RoomLimits.MaxEvents);
+        var end = Assert.IsType<MatchEnded>(f.Room.EventsSince(f.Room.LastSequence - 1).Single());
+        Assert.Equal((-1, Room.EndedRunaway), (end.Winner, end.Reason));
+        Assert.Equal(f.Room.Commitment, Convert.ToHexStringLower(SHA256.HashData(Convert.FromHexString(end.Seed))));
+        Assert.Equal(Refusals.MatchOver, f.Room.Ready(OnlineFixture.Device(1), !ready, f.Now).Refusal);
+        Assert.Equal(Refusals.MatchOver, f.Room.Start(OnlineFixture.Device(0), f.Now).Refusal);
+        Assert.Equal(Refusals.MatchOver, f.Join(5).Refusal);
+        Assert.Equal(f.Room.LastSequence, f.Room.Handle(OnlineFixture.Device(0), new CatchUpRequest(0), f.Now).Events.Count);
+    }
 }
