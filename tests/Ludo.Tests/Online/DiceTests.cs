@@ -48,6 +48,34 @@ public class DiceTests
     }
 
     [Fact]
+    public void A_forced_six_is_a_first_byte_of_192_or_more()
+    {
+        // The draw is the first three bytes over 2²⁴ − 1, as a float, above 0.75: exactly the first byte ≥ 0xC0, one
+        // roll in four. A client checking rolls with integers alone gets the same.
+        var stream = new RollStream(Seed, Nonces);
+        int forced = 0;
+        for (long k = 1; k <= 4_000; k++)
+        {
+            stream.Begin(k);
+            byte first = stream.NextByte();
+            stream.Begin(k);
+            bool six = Die.ForcedSix(true, stream);
+            Assert.Equal(first >= 0xC0, six);
+            if (six) forced++;
+        }
+        Assert.InRange(forced, 900, 1_100);
+        Assert.True(Die.ForcedSix(true, new Unit(0xC00000)));
+        Assert.False(Die.ForcedSix(true, new Unit(0xBFFFFF)));
+    }
+
+    /// <summary>A uniform source that gives the value of one 24-bit number.</summary>
+    sealed class Unit(int bits24) : IUniform
+    {
+        public float Value() => HmacStream.Unit(bits24);
+        public int Range(int minInclusive, int maxExclusive) => throw new InvalidOperationException();
+    }
+
+    [Fact]
     public void The_computers_picks_come_from_a_stream_of_their_own()
     {
         var pick = new PickStream(Seed, Nonces);
