@@ -7,14 +7,14 @@ namespace Ludo.Tests.Online;
 /// takes; otherwise the clock moves on a second and the room ticks. Bounded in steps.</summary>
 static class MatchDriver
 {
-    /// <summary>One step: an action of the player in turn (true), or a second of time and a tick.</summary>
+    /// <summary>One step: an action of the player in turn, or else a second of time and a tick.</summary>
     public static void Step(OnlineFixture f)
     {
         var room = f.Room;
         var snap = room.Snapshot();
         if (snap.Phase == "playing" && snap.ComputerPlaying == null && snap.Seats[snap.TurnSeat].Kind == SeatKind.Human)
         {
-            string device = room.Snapshot().Seats[snap.TurnSeat].Kind == SeatKind.Human ? DeviceOn(f, snap.TurnSeat) : null;
+            string device = DeviceOn(f, snap.TurnSeat);
             if (snap.PendingRoll == 0)
             {
                 OnlineFixture.Accepted(room.Roll(device, f.Now));
