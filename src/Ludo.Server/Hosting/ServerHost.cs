@@ -15,7 +15,9 @@ public static class ServerHost
     public const string DeviceStorage = "devices";
     public const string HubPath = "/hub";
 
-    public static WebApplication Build(string[] args)
+    /// <summary>The server as configured by <paramref name="args"/> and the usual sources; its one line saying where
+    /// it listens goes to <paramref name="output"/> (standard output unless given).</summary>
+    public static WebApplication Build(string[] args, TextWriter? output = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.ClearProviders();
@@ -39,6 +41,7 @@ public static class ServerHost
 
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<TokenHasher>();
+        builder.Services.AddSingleton<RoomClock>();
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = settings.MaximumMessageBytes;
@@ -49,12 +52,13 @@ public static class ServerHost
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
         app.MapHub<GameHub>(HubPath, o => o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);
-        app.Lifetime.ApplicationStarted.Register(() => Console.WriteLine("Ludo server listening on " +
+        var lineTo = output ?? Console.Out;
+        app.Lifetime.ApplicationStarted.Register(() => lineTo.WriteLine("Ludo server listening on " +
             string.Join(", ", Addresses(app))));
         return app;
     }
 
     /// <summary>The addresses the server listens on, as Kestrel bound them (a port 0 becomes the real port).</summary>
-    public static IReadOnlyCollection<string> Addresses(WebApplication app) =>
+    public static ICollection<string> Addresses(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
 }

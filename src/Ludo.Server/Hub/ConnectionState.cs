@@ -3,8 +3,8 @@ using System.Threading.RateLimiting;
 namespace Ludo.Server;
 
 /// <summary>
-/// What one hub connection remembers between its calls: the device it signed in as (and that device's token, kept
-/// only in memory to hand to the rooms it joins), the rooms it is in, and its own limiters. Made when the
+/// What one hub connection remembers between its calls: the device it signed in as (and what the rooms it joins are
+/// handed as its token), the rooms it is in, and its own limiters. Made when the
 /// connection opens, disposed when it closes; kept in the connection's items, never anywhere shared.
 /// </summary>
 public sealed class ConnectionState : IDisposable
@@ -48,17 +48,18 @@ public sealed class ConnectionState : IDisposable
 
     public string? DeviceId { get; private set; }
 
-    public string? Token { get; private set; }
+    /// <summary>What the rooms are handed as this device's token: the salted hash of the real one.</summary>
+    public string? RoomToken { get; private set; }
 
     public bool SignedIn => DeviceId is not null;
 
     /// <summary>The rooms this connection has joined, by code.</summary>
     public HashSet<string> Rooms { get; } = new(StringComparer.Ordinal);
 
-    public void SignIn(string deviceId, string token)
+    public void SignIn(string deviceId, string roomToken)
     {
         DeviceId = deviceId;
-        Token = token;
+        RoomToken = roomToken;
     }
 
     public static ConnectionState? Of(HubCallerContext context) =>

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Ludo.Online;
 
 namespace Ludo.Server;
 
@@ -14,24 +15,28 @@ public sealed class HubGuard(ILogger<HubGuard> log, Microsoft.Extensions.Options
         Func<HubInvocationContext, ValueTask<object?>> next)
     {
         var connection = ConnectionState.Of(invocation.Context);
-        if (connection is null) return Replies.Refused(Replies.NotConnected);
+        if (connection is null) return Refuse(invocation, ServerRefusals.Failed);
         using (RateLimitLease lease = connection.Requests.AttemptAcquire())
-            if (!lease.IsAcquired) return Replies.Refused(Replies.TooManyRequests);
+            if (!lease.IsAcquired) return Refuse(invocation, ServerRefusals.TooManyRequests);
         try
         {
             return await next(invocation);
         }
         catch (OperationCanceledException) when (invocation.Context.ConnectionAborted.IsCancellationRequested)
         {
-            return Replies.Refused(Replies.Failed);
+            return Refuse(invocation, ServerRefusals.Failed);
         }
         catch (Exception e)
         {
             log.LogError("{Method} failed on connection {Connection}: {Error}", invocation.HubMethodName,
                 invocation.Context.ConnectionId, e.GetType().Name + ": " + e.Message);
-            return Replies.Refused(Replies.Failed);
+            return Refuse(invocation, ServerRefusals.Failed);
         }
     }
+
+    /// <summary>A refusal in the shape the method answers in: a <see cref="RoomResult"/>, or nothing.</summary>
+    static object? Refuse(HubInvocationContext invocation, string reason) =>
+        invocation.HubMethod.ReturnType == typeof(Task<RoomResult>) ? RoomResult.Refused(reason) : null;
 
     public Task OnConnectedAsync(HubLifetimeContext context, Func<HubLifetimeContext, Task> next)
     {

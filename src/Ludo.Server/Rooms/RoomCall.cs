@@ -7,10 +7,8 @@ public enum RoomCallKind
     Request,
     /// <summary>Time passed: the room's timers ran.</summary>
     Tick,
-    /// <summary>The device's connection dropped.</summary>
+    /// <summary>The device's connection dropped (it comes back by joining again).</summary>
     Away,
-    /// <summary>The device is connected again.</summary>
-    Back,
 }
 
 /// <summary>

@@ -54,9 +54,12 @@ public sealed class RoomGrain(
         {
             return Answer(RoomResult.Refused(Refusals.RoomExists));
         }
-        else if (request is CatchUpRequest && _room.SeatOf(deviceId) < 0)
+        else if (request is CatchUpRequest catchUp)
         {
-            return Answer(RoomResult.Refused(Refusals.NotInRoom));
+            // Reading changes nothing: nothing to store or send.
+            return Answer(_room.SeatOf(deviceId) < 0
+                ? RoomResult.Refused(Refusals.NotInRoom)
+                : RoomResult.Done(_room.EventsSince(catchUp.AfterSequence)));
         }
 
         var call = new RoomCall(RoomCallKind.Request, deviceId, requestJson, clock.Now.UtcTicks);
@@ -86,28 +89,31 @@ public sealed class RoomGrain(
 
     public Task<bool> Exists() => Task.FromResult(_room is not null);
 
-    public Task<string?> Check()
+    public async Task<string?> Check()
     {
-        if (_room is null) return Task.FromResult<string?>(null);
+        if (_room is null) return null;
         var events = _room.EventsSince(0);
         for (int i = 0; i < events.Count; i++)
-            if (events[i].Sequence != i + 1)
-                return Task.FromResult<string?>($"event {i + 1} has sequence number {events[i].Sequence}");
+            if (events[i].Sequence != i + 1) return $"event {i + 1} has sequence number {events[i].Sequence}";
+        // What storage holds, read back, must rebuild this very room.
+        await state.ReadStateAsync();
         if (state.State.LastSequence != _room.LastSequence)
-            return Task.FromResult<string?>($"stored at event {state.State.LastSequence}, the room is at {_room.LastSequence}");
+            return $"stored at event {state.State.LastSequence}, the room is at {_room.LastSequence}";
         try
         {
-            var rebuilt = RoomReplay.Rebuild(state.State);
-            if (rebuilt is null) return Task.FromResult<string?>("the stored state holds no room");
-            string again = JsonSerializer.Serialize(rebuilt.Value.Room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot);
+            if (RoomReplay.Rebuild(state.State) is not { } rebuilt) return "the stored state holds no room";
+            string again = JsonSerializer.Serialize(rebuilt.Room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot);
             string now = JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot);
-            if (again != now) return Task.FromResult<string?>("the stored calls rebuild a different room");
+            if (again != now) return "the stored calls rebuild a different room";
+            string logAgain = JsonSerializer.Serialize(ToArray(rebuilt.Room.EventsSince(0)), OnlineJsonContext.Default.RoomEventArray);
+            string logNow = JsonSerializer.Serialize(ToArray(events), OnlineJsonContext.Default.RoomEventArray);
+            if (logAgain != logNow) return "the stored calls rebuild a different log";
         }
         catch (InvalidOperationException e)
         {
-            return Task.FromResult<string?>(e.Message);
+            return e.Message;
         }
-        return Task.FromResult<string?>(null);
+        return null;
     }
 
     public Task<string> Log() =>
@@ -119,7 +125,7 @@ public sealed class RoomGrain(
     {
         var result = RoomReplay.Apply(_room!, call);
         byte[] fresh = _entropy!.TakeFresh();
-        if (!result.Accepted || result.Events.Count == 0 || call.Kind == RoomCallKind.Request && IsCatchUp(call))
+        if (!result.Accepted || result.Events.Count == 0)
         {
             if (fresh.Length != 0)
                 throw new InvalidOperationException($"Room {Code} drew randomness for a call that changed nothing.");
@@ -135,8 +141,6 @@ public sealed class RoomGrain(
         UpdateTimer();
         return result;
     }
-
-    static bool IsCatchUp(RoomCall call) => RoomReplay.ParseRequest(call.RequestJson) is CatchUpRequest;
 
     /// <summary>The timer runs while the match does.</summary>
     void UpdateTimer()

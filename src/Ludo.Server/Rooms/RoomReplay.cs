@@ -18,7 +18,6 @@ public static class RoomReplay
                 room.Handle(call.DeviceId, request, now),
             RoomCallKind.Tick => room.Tick(now),
             RoomCallKind.Away when call.DeviceId is not null => room.Disconnected(call.DeviceId, now),
-            RoomCallKind.Back when call.DeviceId is not null => room.Reconnected(call.DeviceId, now),
             _ => RoomResult.Refused(Refusals.UnknownRequest),
         };
     }
