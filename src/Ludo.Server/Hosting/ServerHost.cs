@@ -16,8 +16,9 @@ public static class ServerHost
     public const string HubPath = "/hub";
 
     /// <summary>The server as configured by <paramref name="args"/> and the usual sources; its one line saying where
-    /// it listens goes to <paramref name="output"/> (standard output unless given).</summary>
-    public static WebApplication Build(string[] args, TextWriter? output = null)
+    /// it listens goes to <paramref name="output"/> (standard output unless given). <paramref name="configure"/> may
+    /// add to the builder last (tests add a logger of their own).</summary>
+    public static WebApplication Build(string[] args, TextWriter? output = null, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.ClearProviders();
@@ -49,6 +50,7 @@ public static class ServerHost
             o.AddFilter<HubGuard>();
         }).AddJsonProtocol(o => HubJson.Configure(o.PayloadSerializerOptions));
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
         app.MapHub<GameHub>(HubPath, o => o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);

@@ -127,7 +127,9 @@ public sealed class RoomGrain(
         byte[] fresh = _entropy!.TakeFresh();
         if (!result.Accepted || result.Events.Count == 0)
         {
-            if (fresh.Length != 0)
+            // A room just made has drawn its seeds; if its creation is refused, it goes, seeds and all. A room
+            // that exists draws nothing for a call that changes nothing, or its stored calls would not rebuild it.
+            if (fresh.Length != 0 && state.State.Code is not null)
                 throw new InvalidOperationException($"Room {Code} drew randomness for a call that changed nothing.");
             return result;
         }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Ludo.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orleans;
 
 namespace Ludo.Tests.Server;
@@ -19,14 +20,18 @@ public sealed class RunningServer : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    RunningServer(WebApplication app, Uri address, string startLine)
+    RunningServer(WebApplication app, Uri address, string startLine, ErrorLog errors)
     {
         _app = app;
+        Errors = errors;
         Address = address;
         StartLine = startLine;
     }
 
     public Uri Address { get; }
+
+    /// <summary>Every error the server logged.</summary>
+    public ErrorLog Errors { get; }
 
     /// <summary>What the server printed once it listened.</summary>
     public string StartLine { get; }
@@ -62,13 +67,15 @@ public sealed class RunningServer : IAsyncDisposable
                 "--Logging:LogLevel:Orleans=Error",
                 .. settings,
             ];
-            var app = ServerHost.Build(args, TextWriter.Synchronized(output));
+            var errors = new ErrorLog();
+            var app = ServerHost.Build(args, TextWriter.Synchronized(output),
+                builder => builder.Logging.AddProvider(errors));
             try
             {
                 using var timeout = new CancellationTokenSource(Wait);
                 await app.StartAsync(timeout.Token);
                 var address = new Uri(ServerHost.Addresses(app).First());
-                return new RunningServer(app, address, output.ToString().Trim());
+                return new RunningServer(app, address, output.ToString().Trim(), errors);
             }
             catch (Exception e) when (e is IOException or SocketException or Orleans.Runtime.OrleansException)
             {

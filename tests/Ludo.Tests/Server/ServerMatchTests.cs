@@ -74,6 +74,7 @@ public sealed class ServerMatchTests
         Assert.Equal(log, Json(ann.Sent));
         Assert.Equal(log, Json(bob.Known));
         Assert.Null(await room.Check());
+        Assert.Empty(server.Errors.Errors);
 
         var ended = Assert.IsType<MatchEnded>(logEvents[^1]);
         var final = (await ann.Snapshot())!;
@@ -140,5 +141,6 @@ public sealed class ServerMatchTests
         Assert.Equal(await room.Log(), Json(all));
         Assert.Equal((await back.Snapshot())!.Pieces, SeatPlayer.BoardFrom(all));
         Assert.Null(await room.Check());
+        Assert.Empty(server.Errors.Errors);
     }
 }
