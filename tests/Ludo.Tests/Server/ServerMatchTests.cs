@@ -143,4 +143,31 @@ public sealed class ServerMatchTests
         Assert.Null(await room.Check());
         Assert.Empty(server.Errors.Errors);
     }
+
+    [Fact]
+    public async Task A_room_whose_grain_goes_mid_match_comes_back_from_storage_and_plays_on()
+    {
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast]);
+        var (ann, bob) = await Seated(server);
+        await using var _ = ann;
+        await using var __ = bob;
+        string code = ann.Code!;
+        var room = server.Grains.GetGrain<IRoomGrain>(code);
+        var refusals = new List<string>();
+        var playing = Task.WhenAll(SeatPlayer.PlayToEnd(ann, 0, MatchLimit, refusals), SeatPlayer.PlayToEnd(bob, 1, MatchLimit, refusals));
+
+        Assert.True(await ann.WaitFor(c => c.Known.OfType<Moved>().Count() >= 10, RunningServer.Wait));
+        var first = await room.Activation();
+        await room.Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        bool[] ended = await playing;
+        Assert.Equal([true, true], ended);
+
+        Assert.NotEqual(first, await room.Activation());
+        Assert.True(await bob.WaitFor(c => c.Saw<MatchEnded>(), RunningServer.Wait));
+        AssertNoGaps(ann.Sent, 1);
+        Assert.Equal(await room.Log(), Json(ann.Sent));
+        Assert.Equal(await room.Log(), Json(bob.Known));
+        Assert.Null(await room.Check());
+        Assert.Empty(server.Errors.Errors);
+    }
 }
