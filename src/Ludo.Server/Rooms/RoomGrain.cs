@@ -35,6 +35,23 @@ public sealed class RoomGrain(
         return Task.CompletedTask;
     }
 
+    /// <summary>A room the silo lets go of after it has sat idle (Orleans' collection age) is forgotten when nobody
+    /// can want it again: its match is over, or it never started and none of its players is connected. Otherwise
+    /// the storage keeps it for the next activation.</summary>
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_room is null || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
+        if (_room.IsOver || !_room.IsStarted && !AnyoneConnected(_room.Snapshot()))
+            await state.ClearStateAsync(cancellationToken);
+    }
+
+    static bool AnyoneConnected(RoomSnapshot snapshot)
+    {
+        foreach (var seat in snapshot.Seats)
+            if (seat.Kind == SeatKind.Human && seat.Connected) return true;
+        return false;
+    }
+
     public async Task<string> Request(string deviceId, string connectionId, string requestJson)
     {
         var request = RoomReplay.ParseRequest(requestJson);

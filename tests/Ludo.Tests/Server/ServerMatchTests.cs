@@ -90,6 +90,22 @@ public sealed class ServerMatchTests
         var rolls = logEvents.OfType<Rolled>().Select(r => new SeenRoll(r.RollIndex, r.Seat, r.Value, r.Forced, r.AllInYard)).ToList();
         var check = DiceVerifier.Verify(started.Commitment, final.RevealedSeeds, started.Nonces, rolls);
         Assert.True(check.Passed, check.Message);
+
+        // Once the silo lets the idle room go, a room whose match is over is forgotten.
+        await server.Grains.GetGrain<Orleans.Runtime.IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+        Assert.True(await Eventually(async () => !await room.Exists(), RunningServer.Wait));
+        Assert.Equal(Refusals.NoSuchRoom, (await ann.Call("Join", code, "Ann", TestClient.Nonce(), 0)).Refusal);
+    }
+
+    static async Task<bool> Eventually(Func<Task<bool>> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            await Task.Delay(20);
+        }
+        return true;
     }
 
     [Fact]
