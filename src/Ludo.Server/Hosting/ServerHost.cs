@@ -20,7 +20,12 @@ public static class ServerHost
     /// add to the builder last (tests add a logger of their own).</summary>
     public static WebApplication Build(string[] args, TextWriter? output = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json is read from beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o =>
         {
@@ -32,6 +37,7 @@ public static class ServerHost
         builder.Services.Configure<ServerSettings>(section);
         var settings = section.Get<ServerSettings>() ?? new ServerSettings();
 
+        SiloPort.EnsureFree(settings.SiloPort);
         builder.UseOrleans(silo =>
         {
             silo.UseLocalhostClustering(siloPort: settings.SiloPort, gatewayPort: 0, serviceId: settings.ClusterId,

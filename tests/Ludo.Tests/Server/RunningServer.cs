@@ -20,15 +20,18 @@ public sealed class RunningServer : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    RunningServer(WebApplication app, Uri address, string startLine, ErrorLog errors)
+    RunningServer(WebApplication app, Uri address, string startLine, ErrorLog errors, int siloPort)
     {
         _app = app;
+        SiloPort = siloPort;
         Errors = errors;
         Address = address;
         StartLine = startLine;
     }
 
     public Uri Address { get; }
+
+    public int SiloPort { get; }
 
     /// <summary>Every error the server logged.</summary>
     public ErrorLog Errors { get; }
@@ -57,10 +60,11 @@ public sealed class RunningServer : IAsyncDisposable
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var output = new StringWriter();
+            int siloPort = FreePort();
             string[] args =
             [
                 "--urls", "http://127.0.0.1:0",
-                "--Ludo:SiloPort=" + FreePort(),
+                "--Ludo:SiloPort=" + siloPort,
                 "--Ludo:ClusterId=test-" + Guid.NewGuid().ToString("N"),
                 "--Ludo:TickPeriod=00:00:00.005",
                 "--Logging:LogLevel:Default=Warning",
@@ -68,14 +72,22 @@ public sealed class RunningServer : IAsyncDisposable
                 .. settings,
             ];
             var errors = new ErrorLog();
-            var app = ServerHost.Build(args, TextWriter.Synchronized(output),
-                builder => builder.Logging.AddProvider(errors));
+            WebApplication app;
+            try
+            {
+                app = ServerHost.Build(args, TextWriter.Synchronized(output), builder => builder.Logging.AddProvider(errors));
+            }
+            catch (IOException e)
+            {
+                last = e;
+                continue;
+            }
             try
             {
                 using var timeout = new CancellationTokenSource(Wait);
                 await app.StartAsync(timeout.Token);
                 var address = new Uri(ServerHost.Addresses(app).First());
-                return new RunningServer(app, address, output.ToString().Trim(), errors);
+                return new RunningServer(app, address, output.ToString().Trim(), errors, siloPort);
             }
             catch (Exception e) when (e is IOException or SocketException or Orleans.Runtime.OrleansException)
             {

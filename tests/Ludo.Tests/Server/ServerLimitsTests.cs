@@ -20,6 +20,15 @@ public sealed class ServerLimitsTests
     }
 
     [Fact]
+    public async Task A_second_server_on_a_silo_port_already_taken_refuses_to_start()
+    {
+        await using var server = await RunningServer.Start();
+        var e = Assert.Throws<IOException>(() => ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Ludo:SiloPort=" + server.SiloPort]));
+        Assert.Contains($"The silo port {server.SiloPort} is taken", e.Message);
+        Assert.Equal("ok", await server.Health());
+    }
+
+    [Fact]
     public async Task A_burst_of_requests_past_the_bucket_is_refused_at_once()
     {
         await using var server = await RunningServer.Start();
