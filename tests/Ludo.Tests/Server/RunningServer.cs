@@ -20,11 +20,11 @@ public sealed class RunningServer : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    RunningServer(WebApplication app, Uri address, string startLine, ErrorLog errors, int siloPort)
+    RunningServer(WebApplication app, Uri address, string startLine, ServerLog log, int siloPort)
     {
         _app = app;
         SiloPort = siloPort;
-        Errors = errors;
+        Log = log;
         Address = address;
         StartLine = startLine;
     }
@@ -33,8 +33,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public int SiloPort { get; }
 
-    /// <summary>Every error the server logged.</summary>
-    public ErrorLog Errors { get; }
+    /// <summary>What the server logged.</summary>
+    public ServerLog Log { get; }
 
     /// <summary>What the server printed once it listened.</summary>
     public string StartLine { get; }
@@ -51,6 +51,10 @@ public sealed class RunningServer : IAsyncDisposable
     public static readonly string[] NoLimits =
         ["--Ludo:RequestBurst=1000000", "--Ludo:RequestsPerSecond=1000000", "--Ludo:JoinsPerMinute=1000000",
          "--Ludo:SignInsPerMinute=1000000"];
+
+    /// <summary>Everything down to the information lines in the server's log.</summary>
+    public static readonly string[] Talkative =
+        ["--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Orleans=Information", "--Logging:LogLevel:Polly=Warning"];
 
     public static async Task<RunningServer> Start(params string[] settings)
     {
@@ -71,11 +75,11 @@ public sealed class RunningServer : IAsyncDisposable
                 "--Logging:LogLevel:Orleans=Error",
                 .. settings,
             ];
-            var errors = new ErrorLog();
+            var log = new ServerLog();
             WebApplication app;
             try
             {
-                app = ServerHost.Build(args, TextWriter.Synchronized(output), builder => builder.Logging.AddProvider(errors));
+                app = ServerHost.Build(args, TextWriter.Synchronized(output), builder => builder.Logging.AddProvider(log));
             }
             catch (IOException e)
             {
@@ -87,7 +91,7 @@ public sealed class RunningServer : IAsyncDisposable
                 using var timeout = new CancellationTokenSource(Wait);
                 await app.StartAsync(timeout.Token);
                 var address = new Uri(ServerHost.Addresses(app).First());
-                return new RunningServer(app, address, output.ToString().Trim(), errors, siloPort);
+                return new RunningServer(app, address, output.ToString().Trim(), log, siloPort);
             }
             catch (Exception e) when (e is IOException or SocketException or Orleans.Runtime.OrleansException)
             {

@@ -64,7 +64,7 @@ public sealed class ServerFuzzTests
         Assert.True(sent >= 10_000, $"Only {sent} hostile messages were sent.");
         Assert.True(rawSent.Sum() > 2_000, $"Only {rawSent.Sum()} raw frames were sent.");
         Assert.Equal("ok", await server.Health());
-        Assert.Empty(server.Errors.Errors);
+        Assert.Empty(server.Log.Errors);
         foreach (string code in rooms)
             Assert.Null(await server.Grains.GetGrain<IRoomGrain>(code).Check());
         // And it still serves an honest newcomer.

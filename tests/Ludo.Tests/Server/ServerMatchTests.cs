@@ -50,7 +50,8 @@ public sealed class ServerMatchTests
     [Fact]
     public async Task Two_players_and_two_computers_play_to_a_winner_and_see_exactly_the_rooms_log()
     {
-        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast]);
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast,
+            .. RunningServer.Talkative]);
         var (ann, bob) = await Seated(server);
         await using var _ = ann;
         await using var __ = bob;
@@ -74,7 +75,7 @@ public sealed class ServerMatchTests
         Assert.Equal(log, Json(ann.Sent));
         Assert.Equal(log, Json(bob.Known));
         Assert.Null(await room.Check());
-        Assert.Empty(server.Errors.Errors);
+        Assert.Empty(server.Log.Errors);
 
         var ended = Assert.IsType<MatchEnded>(logEvents[^1]);
         var final = (await ann.Snapshot())!;
@@ -90,6 +91,14 @@ public sealed class ServerMatchTests
         var rolls = logEvents.OfType<Rolled>().Select(r => new SeenRoll(r.RollIndex, r.Seat, r.Value, r.Forced, r.AllInYard)).ToList();
         var check = DiceVerifier.Verify(started.Commitment, final.RevealedSeeds, started.Nonces, rolls);
         Assert.True(check.Passed, check.Message);
+
+        // The log says what the server did, and never a device's token or a dice seed.
+        var secrets = new List<string> { ann.Token, bob.Token, ended.Seed };
+        secrets.AddRange(logEvents.OfType<SeedRevealed>().Select(e => e.Seed));
+        Assert.NotEmpty(server.Log.Lines);
+        foreach (string line in server.Log.Lines)
+            foreach (string secret in secrets)
+                Assert.DoesNotContain(secret, line, StringComparison.OrdinalIgnoreCase);
 
         // Once the silo lets the idle room go, a room whose match is over is forgotten.
         await server.Grains.GetGrain<Orleans.Runtime.IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
@@ -157,7 +166,7 @@ public sealed class ServerMatchTests
         Assert.Equal(await room.Log(), Json(all));
         Assert.Equal((await back.Snapshot())!.Pieces, SeatPlayer.BoardFrom(all));
         Assert.Null(await room.Check());
-        Assert.Empty(server.Errors.Errors);
+        Assert.Empty(server.Log.Errors);
     }
 
     [Fact]
@@ -184,6 +193,6 @@ public sealed class ServerMatchTests
         Assert.Equal(await room.Log(), Json(ann.Sent));
         Assert.Equal(await room.Log(), Json(bob.Known));
         Assert.Null(await room.Check());
-        Assert.Empty(server.Errors.Errors);
+        Assert.Empty(server.Log.Errors);
     }
 }

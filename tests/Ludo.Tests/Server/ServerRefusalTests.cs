@@ -45,7 +45,7 @@ public sealed class ServerRefusalTests
     [Fact]
     public async Task A_forged_token_for_a_known_device_is_refused_and_signs_nothing_in()
     {
-        await using var server = await RunningServer.Start(RunningServer.NoLimits);
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, .. RunningServer.Talkative]);
         var (ann, bob) = await Lobby(server);
         await using var _ = ann;
         await using var __ = bob;
@@ -60,6 +60,10 @@ public sealed class ServerRefusalTests
         await room.Refused(forger, ServerRefusals.SignInFirst, "SetSeat", ann.Code, 2, SeatKind.Computer);
         await room.Refused(forger, ServerRefusals.SignInFirst, "Leave", ann.Code);
         Assert.Null(await forger.Snapshot());
+
+        // The refusal is logged, without either token.
+        Assert.Contains(server.Log.Lines, l => l.Contains("Sign-in refused"));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains(forger.Token) || l.Contains(ann.Token));
 
         // The device's own token still signs in, on as many connections as it likes.
         await using var again = await server.Client(ann.DeviceId, ann.Token);
@@ -172,6 +176,6 @@ public sealed class ServerRefusalTests
         Assert.True(triedIllegal, "No roll came with a piece that could not move.");
         Assert.Empty(refusals);
         Assert.Null(await server.Grains.GetGrain<IRoomGrain>(code).Check());
-        Assert.Empty(server.Errors.Errors);
+        Assert.Empty(server.Log.Errors);
     }
 }
