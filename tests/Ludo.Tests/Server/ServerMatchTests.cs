@@ -195,4 +195,29 @@ public sealed class ServerMatchTests
         Assert.Null(await room.Check());
         Assert.Empty(server.Log.Errors);
     }
+
+    [Fact]
+    public async Task Only_the_drop_of_a_devices_latest_connection_makes_it_away()
+    {
+        await using var server = await RunningServer.Start(RunningServer.NoLimits);
+        await using var ann = await server.Client();
+        await using var bob = await server.Client();
+        Assert.True((await ann.SignIn()).Accepted);
+        Assert.True((await bob.SignIn()).Accepted);
+        Assert.True((await ann.Create("Ann")).Accepted);
+        string code = ann.Code!;
+        Assert.True((await bob.Join(code, "Bob")).Accepted);
+
+        // Ann opens a second connection while the first still stands, and the first one closes.
+        await using var second = await server.Client(ann.DeviceId, ann.Token);
+        Assert.True((await second.SignIn()).Accepted);
+        Assert.True((await second.Join(code, "Ann")).Accepted);
+        await ann.Stop();
+        Assert.False(await bob.WaitFor(c => c.Saw<SeatAway>(), TimeSpan.FromMilliseconds(500)),
+            "The first connection's drop made Ann away.");
+
+        await second.Stop();
+        Assert.True(await bob.WaitFor(c => c.Saw<SeatAway>(e => e.Seat == 0), RunningServer.Wait));
+        Assert.Null(await server.Grains.GetGrain<IRoomGrain>(code).Check());
+    }
 }
