@@ -1,0 +1,4 @@
+// The online server: `dotnet run --project src/Ludo.Server` listens on http://localhost:5000 unless --urls,
+// ASPNETCORE_URLS or appsettings.json say otherwise, and prints the address it listens on once it does.
+var app = Ludo.Server.ServerHost.Build(args);
+await app.RunAsync();

@@ -1,0 +1,184 @@
+using System.Text.Json;
+using Ludo.Online;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// One room, whole, in one grain: the <see cref="Room"/> object is its state, kept as the calls that changed it
+/// (<see cref="RoomGrainState"/>) and stored after every change, before the change's events go to the room's
+/// connections. While a match runs a grain timer lets the room's time pass every tick period. Every call runs one at
+/// a time (the grain is not reentrant), so the room's events leave in sequence order.
+/// </summary>
+public sealed class RoomGrain(
+    [PersistentState("room", ServerHost.RoomStorage)] IPersistentState<RoomGrainState> state,
+    IHubContext<GameHub> hub,
+    RoomClock clock,
+    IOptions<ServerSettings> settings,
+    ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    Room? _room;
+    RecordingEntropy? _entropy;
+    IGrainTimer? _timer;
+    // The latest connection of each device in this room: only its drop makes the device away.
+    readonly Dictionary<string, string> _connections = new(StringComparer.Ordinal);
+
+    string Code => this.GetPrimaryKeyString();
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (RoomReplay.Rebuild(state.State) is { } rebuilt)
+        {
+            (_room, _entropy) = rebuilt;
+            UpdateTimer();
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task<string> Request(string deviceId, string connectionId, string requestJson)
+    {
+        var request = RoomReplay.ParseRequest(requestJson);
+        if (request is null) return Answer(RoomResult.Refused(Refusals.UnknownRequest));
+        if (_room is null)
+        {
+            if (request is not CreateRoomRequest)
+            {
+                DeactivateOnIdle();
+                return Answer(RoomResult.Refused(Refusals.NoSuchRoom));
+            }
+            _entropy = new RecordingEntropy();
+            _room = new Room(Code, _entropy);
+        }
+        else if (request is CreateRoomRequest)
+        {
+            return Answer(RoomResult.Refused(Refusals.RoomExists));
+        }
+        else if (request is CatchUpRequest catchUp)
+        {
+            // Reading changes nothing: nothing to store or send.
+            return Answer(_room.SeatOf(deviceId) < 0
+                ? RoomResult.Refused(Refusals.NotInRoom)
+                : RoomResult.Done(_room.EventsSince(catchUp.AfterSequence)));
+        }
+
+        var call = new RoomCall(RoomCallKind.Request, deviceId, requestJson, clock.Now.UtcTicks);
+        var result = await Carry(call);
+        if (result.Accepted && request is CreateRoomRequest or JoinRoomRequest) _connections[deviceId] = connectionId;
+        if (!result.Accepted && request is CreateRoomRequest)
+        {
+            // A create the room refused (a name not allowed, say) leaves no room behind.
+            _room = null;
+            _entropy = null;
+            DeactivateOnIdle();
+        }
+        return Answer(result);
+    }
+
+    public async Task Away(string deviceId, string connectionId)
+    {
+        if (_room is null || !_connections.TryGetValue(deviceId, out string? latest) || latest != connectionId) return;
+        _connections.Remove(deviceId);
+        await Carry(new RoomCall(RoomCallKind.Away, deviceId, null, clock.Now.UtcTicks));
+    }
+
+    public Task<string?> Snapshot(string deviceId) =>
+        Task.FromResult(_room is null || _room.SeatOf(deviceId) < 0
+            ? null
+            : JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot));
+
+    public Task<bool> Exists() => Task.FromResult(_room is not null);
+
+    public async Task<string?> Check()
+    {
+        if (_room is null) return null;
+        var events = _room.EventsSince(0);
+        for (int i = 0; i < events.Count; i++)
+            if (events[i].Sequence != i + 1) return $"event {i + 1} has sequence number {events[i].Sequence}";
+        // What storage holds, read back, must rebuild this very room.
+        await state.ReadStateAsync();
+        if (state.State.LastSequence != _room.LastSequence)
+            return $"stored at event {state.State.LastSequence}, the room is at {_room.LastSequence}";
+        try
+        {
+            if (RoomReplay.Rebuild(state.State) is not { } rebuilt) return "the stored state holds no room";
+            string again = JsonSerializer.Serialize(rebuilt.Room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot);
+            string now = JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot);
+            if (again != now) return "the stored calls rebuild a different room";
+            string logAgain = JsonSerializer.Serialize(ToArray(rebuilt.Room.EventsSince(0)), OnlineJsonContext.Default.RoomEventArray);
+            string logNow = JsonSerializer.Serialize(ToArray(events), OnlineJsonContext.Default.RoomEventArray);
+            if (logAgain != logNow) return "the stored calls rebuild a different log";
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+        return null;
+    }
+
+    public Task<string> Log() =>
+        Task.FromResult(JsonSerializer.Serialize(ToArray(_room?.EventsSince(0) ?? []), OnlineJsonContext.Default.RoomEventArray));
+
+    /// <summary>Carries out the call; when the room took it and changed, stores the call (with the randomness it
+    /// drew) and then sends the new events to the room's connections.</summary>
+    async Task<RoomResult> Carry(RoomCall call)
+    {
+        var result = RoomReplay.Apply(_room!, call);
+        byte[] fresh = _entropy!.TakeFresh();
+        if (!result.Accepted || result.Events.Count == 0)
+        {
+            if (fresh.Length != 0)
+                throw new InvalidOperationException($"Room {Code} drew randomness for a call that changed nothing.");
+            return result;
+        }
+        var stored = state.State;
+        stored.Code = Code;
+        if (fresh.Length != 0) stored.Entropy = [.. stored.Entropy, .. fresh];
+        stored.Calls.Add(call);
+        stored.LastSequence = _room!.LastSequence;
+        await state.WriteStateAsync();
+        await hub.Clients.Group(GameHub.GroupOf(Code)).SendAsync(GameHub.EventsMethod, ToArray(result.Events));
+        UpdateTimer();
+        return result;
+    }
+
+    /// <summary>The timer runs while the match does.</summary>
+    void UpdateTimer()
+    {
+        bool running = _room is { IsStarted: true, IsOver: false };
+        if (running && _timer is null)
+        {
+            var period = settings.Value.TickPeriod;
+            _timer = this.RegisterGrainTimer(OnTick, new GrainTimerCreationOptions(period, period) { KeepAlive = true });
+        }
+        else if (!running && _timer is not null)
+        {
+            _timer.Dispose();
+            _timer = null;
+        }
+    }
+
+    async Task OnTick(CancellationToken cancellation)
+    {
+        if (_room is null) return;
+        var now = clock.Now;
+        if (_room.NextTick is not { } due || now < due) return;
+        try
+        {
+            await Carry(new RoomCall(RoomCallKind.Tick, null, null, now.UtcTicks));
+        }
+        catch (Exception e)
+        {
+            log.LogError("Room {Code}: tick failed: {Error}", Code, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    static RoomEvent[] ToArray(IReadOnlyList<RoomEvent> events)
+    {
+        var array = new RoomEvent[events.Count];
+        for (int i = 0; i < array.Length; i++) array[i] = events[i];
+        return array;
+    }
+
+    static string Answer(RoomResult result) => JsonSerializer.Serialize(result, OnlineJsonContext.Default.RoomResult);
+}
