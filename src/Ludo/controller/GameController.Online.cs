@@ -171,5 +171,21 @@ public sealed partial class GameController
         q.SetButtons("LEAVE", "NO");
     }
 
+    /// <summary>Says on the banner why piece <paramref name="k"/> of the seat in turn cannot move, as the local match
+    /// says it.</summary>
+    public void ExplainUnmovable(int k)
+    {
+        var piece = _CurrentPlayer != null && k >= 0 && k < _CurrentPlayer._Pieces.Length ? _CurrentPlayer._Pieces[k] : null;
+        if (piece == null || !piece.SceneObject.ActiveSelf) return;
+        if (piece.IsInYard())
+        {
+            ShowMessage(_DiceNumber == 6 ? MessageOwnOnStart : MessageNeedSix);
+            return;
+        }
+        string code = CanMovePiece(piece, piece._FieldIndex + _DiceNumber);
+        if (code == CodeOwn) ShowMessage(MessageOwnOnTarget);
+        else if (code == CodeOutOfBounds) ShowMessage(MessageTooFar);
+    }
+
     PlayerController Seat(int seat) => seat >= 0 && seat < _Players.Length ? _Players[seat] : null;
 }

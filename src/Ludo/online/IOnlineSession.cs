@@ -14,9 +14,10 @@ public interface IOnlineSession : IDisposable
     /// <see cref="SessionNoteKind.SignInRefused"/> follows.</summary>
     void Connect(string address, DeviceIdentity device);
 
-    /// <summary>Sends a request to the server; its <see cref="SessionNoteKind.Result"/> follows, or
-    /// <see cref="SessionNoteKind.Lost"/> when the server cannot be asked.</summary>
-    void Send(RoomRequest request);
+    /// <summary>Sends a request for the room with code <paramref name="room"/> (none for a new room) to the server; its
+    /// <see cref="SessionNoteKind.Result"/> follows, or <see cref="SessionNoteKind.Lost"/> when the server cannot be
+    /// asked.</summary>
+    void Send(string room, RoomRequest request);
 
     /// <summary>Ends the connection; nothing more arrives after <see cref="SessionNoteKind.Closed"/>.</summary>
     void Close();

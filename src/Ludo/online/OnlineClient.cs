@@ -52,6 +52,8 @@ public sealed class OnlineClient : Component
     DeviceIdentity _device;
     string _nonce;
     bool _catchingUp;
+    // The code of the room this device is in (or joining), which the server's requests name.
+    string _room;
 
     /// <summary>The device's identity, made and stored on first use.</summary>
     public DeviceIdentity Device => _device ??= DeviceIdentity.LoadOrCreate(Runtime.Services.Preferences, new CryptoRandomBytes());
@@ -166,7 +168,8 @@ public sealed class OnlineClient : Component
     /// <summary>LEAVE: out of the room (before the start the seat opens again; in the match the computer takes it).</summary>
     public void LeaveRoom()
     {
-        if (View.Code != null && View.Phase != RoomView.Phases.Over) Session?.Send(new LeaveRequest());
+        if (_room != null && View.Phase != RoomView.Phases.Over) Session?.Send(_room, new LeaveRequest());
+        _room = null;
         bool inMatch = Screen == Screens.Match;
         View.Clear();
         Match?.Stop();
@@ -187,13 +190,14 @@ public sealed class OnlineClient : Component
     public void MatchOver()
     {
         View.Clear();
+        _room = null;
         Screen = Screens.None;
     }
 
     void Ask(RoomRequest request)
     {
         if (Session == null || !SignedIn) return;
-        Session.Send(request);
+        Session.Send(request is JoinRoomRequest join ? join.Code : _room, request);
     }
 
     /// <summary>A fresh nonce for each room joined: 16 random bytes, as hex.</summary>
@@ -254,6 +258,7 @@ public sealed class OnlineClient : Component
                 bool inMatch = Screen == Screens.Match;
                 EndSession();
                 View.Clear();
+                _room = null;
                 Match?.Stop();
                 if (inMatch) Game?.LeaveOnlineMatch();
                 Show(inMatch ? Screens.None : Screens.Login);
@@ -276,6 +281,9 @@ public sealed class OnlineClient : Component
         if (request is CreateRoomRequest or JoinRoomRequest)
         {
             View.Clear();
+            _room = request is JoinRoomRequest join ? join.Code : null;
+            foreach (var e in result.Events)
+                if (e is RoomCreated created) _room = created.Code;
             foreach (var e in result.Events)
                 if (e is SeatJoined j) { View.MySeat = j.Seat; break; }
                 else if (e is SeatReconnected r) { View.MySeat = r.Seat; break; }
@@ -284,7 +292,7 @@ public sealed class OnlineClient : Component
             Show(Screens.Room);
             TakeAll(result.Events);
             // Everything the room said before this device came in.
-            if (request is JoinRoomRequest || View.HasGap) CatchUp();
+            if (request is JoinRoomRequest) CatchUp();
             return;
         }
         if (request is CatchUpRequest) _catchingUp = false;
@@ -298,7 +306,7 @@ public sealed class OnlineClient : Component
         _applied.Clear();
         View.Take(e, _applied);
         Applied();
-        if (View.HasGap) CatchUp();
+        CatchUpOnGap();
     }
 
     void TakeAll(IReadOnlyList<RoomEvent> events)
@@ -307,6 +315,15 @@ public sealed class OnlineClient : Component
         if (events != null)
             foreach (var e in events) View.Take(e, _applied);
         Applied();
+        CatchUpOnGap();
+    }
+
+    /// <summary>An event came before one it follows: the room is asked for what is missing.</summary>
+    void CatchUpOnGap()
+    {
+        if (!View.HasGap || _catchingUp) return;
+        Log.Line("Online: events after " + View.LastSequence + " came first; catching up");
+        CatchUp();
     }
 
     void Applied()
@@ -326,9 +343,9 @@ public sealed class OnlineClient : Component
 
     void CatchUp()
     {
-        if (_catchingUp || Session == null) return;
+        if (_catchingUp || Session == null || _room == null) return;
         _catchingUp = true;
-        Session.Send(new CatchUpRequest(View.LastSequence));
+        Session.Send(_room, new CatchUpRequest(View.LastSequence));
     }
 
     void EndSession()

@@ -34,11 +34,15 @@ public sealed class OnlineMatch : Component, IKeyTaker
     readonly Queue<RoomEvent> _events = new();
     OnlineClient _client;
     Wanted _wanted;
+    // What this device may do once every event received so far has been shown.
+    Wanted _next;
     int _timerSeat = -1;
     double _turnEndsAt;
     int _shownSeconds = -1;
 
     public bool IsRunning { get; private set; }
+    /// <summary>Events received and not yet shown.</summary>
+    public int Pending => _events.Count;
     /// <summary>The seat this device plays.</summary>
     public int MySeat { get; private set; } = -1;
     /// <summary>Whether the match waits for this device to roll, or to choose a piece.</summary>
@@ -93,8 +97,12 @@ public sealed class OnlineMatch : Component, IKeyTaker
     {
         if (!IsRunning) return;
         Game.ShowMessage(OnlineClient.Sentence(reason).ToUpperInvariant());
-        if (request is RollRequest) Want(Wanted.Roll);
-        else if (request is MoveRequest) Want(Wanted.Piece);
+        // The server says what it waits for, or that the turn is not this device's now.
+        if (reason == Refusals.RollDue) _next = Wanted.Roll;
+        else if (reason == Refusals.MoveDue) _next = Wanted.Piece;
+        else if (reason is Refusals.NotYourTurn or Refusals.ComputerPlaying or Refusals.NotStarted or Refusals.MatchOver) _next = Wanted.Nothing;
+        else _next = request is MoveRequest ? Wanted.Piece : Wanted.Roll;
+        if (_events.Count == 0) Want(_next);
     }
 
     /// <summary>Asks the server to roll for this device's seat; false when the match does not wait for that.</summary>
@@ -110,6 +118,12 @@ public sealed class OnlineMatch : Component, IKeyTaker
     public bool RequestPiece(int key)
     {
         if (!WaitsForPiece || key < 1 || key > 4) return false;
+        // A piece the die cannot move is not offered to the server, as in the local match.
+        if ((Game.MovablePieces() & (1 << (key - 1))) == 0)
+        {
+            Game.ExplainUnmovable(key - 1);
+            return false;
+        }
         Want(Wanted.Nothing);
         _client.MovePiece(key - 1);
         return true;
@@ -125,10 +139,12 @@ public sealed class OnlineMatch : Component, IKeyTaker
 
     IEnumerator Play()
     {
+        _next = _wanted;
         while (IsRunning)
         {
             if (_events.Count == 0)
             {
+                if (_next != _wanted) Want(_next);
                 yield return null;
                 continue;
             }
@@ -136,22 +152,31 @@ public sealed class OnlineMatch : Component, IKeyTaker
             switch (e)
             {
                 case Rolled r:
+                    if (_wanted != Wanted.Nothing) Want(Wanted.Nothing);
                     Game.StartOnlineRoll(r.Seat, r.Value);
                     while (Game.IsShowingOnlinePlay) yield return null;
-                    if (r.Seat == MySeat && _events.Count == 0) Want(Game.CheckForAnyMoves() ? Wanted.Piece : Wanted.Roll);
+                    _next = r.Seat != MySeat ? Wanted.Nothing : Game.CheckForAnyMoves() ? Wanted.Piece : Wanted.Roll;
                     break;
                 case Moved m:
+                    if (_wanted != Wanted.Nothing) Want(Wanted.Nothing);
                     if (Game.StartOnlineMove(m.Seat, m.Piece))
                         while (Game.IsShowingOnlinePlay) yield return null;
                     Game.PlaceOnlinePiece(m.Seat, m.Piece, m.To);
                     if (m.Captured != null)
                         foreach (var c in m.Captured) Game.PlaceOnlinePiece(c.Seat, c.Piece, -1);
-                    if (m.Seat == MySeat && _events.Count == 0) Want(Wanted.Roll);
+                    _next = m.Seat == MySeat ? Wanted.Roll : Wanted.Nothing;
                     break;
                 case TurnPassed t:
                     Game.PassOnlineTurn(t.Seat);
                     if (t.Seat != _timerSeat) _timerSeat = -1;
-                    Want(t.Seat == MySeat ? Wanted.Roll : Wanted.Nothing);
+                    _next = t.Seat == MySeat ? Wanted.Roll : Wanted.Nothing;
+                    _wanted = Wanted.Nothing;
+                    break;
+                case ComputerPlayed c when c.Seat == MySeat:
+                    // The computer makes this turn's moves (the time ran out, or the seat is handed over).
+                    _next = Wanted.Nothing;
+                    Want(Wanted.Nothing);
+                    _timerSeat = -1;
                     break;
                 case TurnTimer timer:
                     _timerSeat = timer.Seat;

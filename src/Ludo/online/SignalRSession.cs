@@ -17,11 +17,9 @@ namespace Ludo;
 /// </summary>
 public sealed class SignalRSession : IOnlineSession
 {
-    /// <summary>The hub's path on the server, and its methods and the one it calls here.</summary>
+    /// <summary>The hub's path on the server, and the method it calls here with a room's new events.</summary>
     public const string HubPath = "/hub";
-    public const string SignInMethod = "SignIn";
-    public const string RequestMethod = "Send";
-    public const string EventMethod = "Event";
+    public const string EventsMethod = "Events";
 
     /// <summary>How long a first connection may take before the server counts as unreachable.</summary>
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
@@ -46,7 +44,11 @@ public sealed class SignalRSession : IOnlineSession
             .AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJsonContext.Default))
             .WithAutomaticReconnect(Backoff)
             .Build();
-        _connection.On<RoomEvent>(EventMethod, e => _notes.Enqueue(new SessionNote(SessionNoteKind.Event, Event: e)));
+        _connection.On<RoomEvent[]>(EventsMethod, events =>
+        {
+            if (events == null) return;
+            foreach (var e in events) _notes.Enqueue(new SessionNote(SessionNoteKind.Event, Event: e));
+        });
         _connection.Reconnecting += _ =>
         {
             _notes.Enqueue(new SessionNote(SessionNoteKind.Reconnecting));
@@ -69,8 +71,7 @@ public sealed class SignalRSession : IOnlineSession
             using var timeout = new CancellationTokenSource(ConnectTimeout);
             await connection.StartAsync(timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException
-                                      or System.Net.WebSockets.WebSocketException)
+        catch (Exception e)
         {
             Log.Line("Online: the server cannot be reached (" + e.GetType().Name + ")");
             _notes.Enqueue(new SessionNote(SessionNoteKind.Unreachable));
@@ -85,17 +86,19 @@ public sealed class SignalRSession : IOnlineSession
     {
         try
         {
-            string refusal = await _connection.InvokeAsync<string>(SignInMethod, _device.DeviceId, _device.Token).ConfigureAwait(false);
-            _notes.Enqueue(refusal == null ? new SessionNote(success) : new SessionNote(SessionNoteKind.SignInRefused, Text: refusal));
+            var result = await _connection.InvokeAsync<RoomResult>("SignIn", _device.DeviceId, _device.Token).ConfigureAwait(false);
+            _notes.Enqueue(result is { Accepted: true }
+                ? new SessionNote(success)
+                : new SessionNote(SessionNoteKind.SignInRefused, Text: result?.Refusal));
         }
-        catch (Exception e) when (e is HubException or InvalidOperationException or IOException or OperationCanceledException
-                                      or JsonException)
+        catch (Exception e)
         {
+            Log.Line("Online: the sign-in could not be made (" + e.GetType().Name + ")");
             _notes.Enqueue(new SessionNote(SessionNoteKind.SignInRefused, Text: e is HubException ? e.Message : "the sign-in failed"));
         }
     }
 
-    public void Send(RoomRequest request)
+    public void Send(string room, RoomRequest request)
     {
         var connection = _connection;
         if (connection == null || _closed)
@@ -103,22 +106,39 @@ public sealed class SignalRSession : IOnlineSession
             _notes.Enqueue(new SessionNote(SessionNoteKind.Lost, request, Text: "not connected"));
             return;
         }
-        _ = Task.Run(() => Ask(connection, request));
+        _ = Task.Run(() => Ask(connection, room, request));
     }
 
-    async Task Ask(HubConnection connection, RoomRequest request)
+    /// <summary>The hub method that carries a request, with its arguments.</summary>
+    static Task<RoomResult> Invoke(HubConnection c, string room, RoomRequest request) => request switch
+    {
+        CreateRoomRequest r => c.InvokeAsync<RoomResult>("CreateRoom", r.DisplayName, r.Nonce, r.Hat),
+        JoinRoomRequest r => c.InvokeAsync<RoomResult>("Join", r.Code, r.DisplayName, r.Nonce, r.Hat),
+        SetSeatRequest r => c.InvokeAsync<RoomResult>("SetSeat", room, r.Seat, r.Kind),
+        ReadyRequest r => c.InvokeAsync<RoomResult>("Ready", room, r.Ready),
+        StartRequest => c.InvokeAsync<RoomResult>("Start", room),
+        RollRequest => c.InvokeAsync<RoomResult>("Roll", room),
+        MoveRequest r => c.InvokeAsync<RoomResult>("Move", room, r.Piece),
+        LeaveRequest => c.InvokeAsync<RoomResult>("Leave", room),
+        CatchUpRequest r => c.InvokeAsync<RoomResult>("CatchUp", room, r.AfterSequence),
+        _ => Task.FromResult(RoomResult.Refused(Refusals.UnknownRequest)),
+    };
+
+    async Task Ask(HubConnection connection, string room, RoomRequest request)
     {
         try
         {
-            var result = await connection.InvokeAsync<RoomResult>(RequestMethod, request).ConfigureAwait(false);
+            var result = await Invoke(connection, room, request).ConfigureAwait(false);
             _notes.Enqueue(new SessionNote(SessionNoteKind.Result, request, result ?? RoomResult.Refused(Refusals.UnknownRequest)));
         }
         catch (HubException e)
         {
             _notes.Enqueue(new SessionNote(SessionNoteKind.Result, request, RoomResult.Refused(e.Message)));
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or OperationCanceledException or JsonException)
+        catch (Exception e)
         {
+            // Whatever went wrong on the way, the game hears of it: a task left to fail would leave it waiting.
+            Log.Line("Online: a request could not be made (" + e.GetType().Name + ": " + e.Message + ")");
             _notes.Enqueue(new SessionNote(SessionNoteKind.Lost, request, Text: "the server could not be asked"));
         }
     }

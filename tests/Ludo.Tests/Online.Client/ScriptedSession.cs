@@ -40,9 +40,13 @@ public sealed class ScriptedSession : IOnlineSession
         else _notes.Enqueue(new SessionNote(SessionNoteKind.SignedIn));
     }
 
-    public void Send(RoomRequest request)
+    /// <summary>The room code each request named, in order.</summary>
+    public readonly List<string> Rooms = new();
+
+    public void Send(string room, RoomRequest request)
     {
         Sent.Add(request);
+        Rooms.Add(room);
         if (request is CreateRoomRequest) Room ??= new Room("QWERTY", new Entropy(_seed));
         var result = Room == null ? RoomResult.Refused(Refusals.NoSuchRoom) : Room.Handle(Device.DeviceId, request, Now);
         _notes.Enqueue(new SessionNote(SessionNoteKind.Result, request, result));
