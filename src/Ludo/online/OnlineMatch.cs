@@ -10,7 +10,7 @@ namespace Ludo;
 /// online operations). The local player acts only for the seat this device holds, and only when the match waits for
 /// it: a tap on the die or Space/Enter asks the server to roll, a tap on a piece or 1–4 asks it to move that piece;
 /// nothing is decided here. In the last <see cref="CountdownSeconds"/> seconds of a player's turn the seconds left
-/// count down under the board's top edge. Esc opens the pause question, whose LEAVE hands the seat to the computer.
+/// count down beside the board. Esc opens the pause question, whose LEAVE hands the seat to the computer.
 /// </summary>
 public sealed class OnlineMatch : Component, IKeyTaker
 {

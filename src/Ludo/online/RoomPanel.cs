@@ -6,7 +6,7 @@ namespace Ludo;
 
 /// <summary>
 /// The room screen, laid out like the local-game menu: the room's code, large, for the friends to type; one row per
-/// seat with its colour and number, its player's name, hat and ready mark; on an empty seat the room's creator chooses
+/// seat with its colour and number, its player's name (this device's own in gold), hat and ready mark; on an empty seat the room's creator chooses
 /// between open, the computer and off with the arrows. START (for the creator, once two seats play), READY (for the
 /// others) and ← LEAVE.
 /// </summary>
@@ -57,13 +57,14 @@ public sealed class RoomPanel : Component
             bool human = seat.Kind == SeatKind.Human;
             string name = seat.Kind switch
             {
-                SeatKind.Human => seat.Name + (s == view.MySeat ? "  (YOU)" : ""),
+                SeatKind.Human => seat.Name,
                 SeatKind.Computer => ComputerSeat,
                 SeatKind.Off => OffSeat,
                 _ => OpenSeat,
             };
             Set(SeatNames[s], name);
-            if (SeatNames[s] != null) SeatNames[s].Color = human ? Vector4.One : MenuLook.Muted;
+            // This device's own seat stands out in gold.
+            if (SeatNames[s] != null) SeatNames[s].Color = !human ? MenuLook.Muted : s == view.MySeat ? MenuLook.Gold : Vector4.One;
             Set(SeatHats[s], human ? (seat.Hat > 0 ? "HAT " + seat.Hat : "NO HAT") : "");
             Set(SeatMarks[s], human ? (seat.Ready || s == view.CreatorSeat ? ReadyMark : NotReadyMark) : "");
             if (SeatMarks[s] != null) SeatMarks[s].Color = seat.Ready || s == view.CreatorSeat ? MenuLook.Go : MenuLook.Muted;

@@ -46,7 +46,8 @@ public sealed class OnlineFlowTests
         var room = s.Refs.RoomView;
         Assert.True(ShellScene.Shown(s.Refs.RoomPanel));
         Assert.Equal("QWERTY", room.CodeText.Value);
-        Assert.Equal("Ann  (YOU)", room.SeatNames[0].Value);
+        Assert.Equal("Ann", room.SeatNames[0].Value);
+        Assert.Equal(MenuLook.Gold, room.SeatNames[0].Color);
         Assert.Equal(RoomPanel.OpenSeat, room.SeatNames[1].Value);
         var create = Assert.IsType<CreateRoomRequest>(s.Session.Sent[0]);
         Assert.Equal(("Ann", s.Client.Device.DeviceId, s.Client.Device.Token), (create.DisplayName, create.DeviceId, create.DeviceToken));
@@ -122,7 +123,9 @@ public sealed class OnlineFlowTests
         Assert.True(ShellScene.Shown(s.Refs.RoomPanel));
         Assert.Equal("QWERTY", room.CodeText.Value);
         Assert.Equal("Bob", room.SeatNames[0].Value);
-        Assert.Equal("Cy  (YOU)", room.SeatNames[1].Value);
+        Assert.Equal("Cy", room.SeatNames[1].Value);
+        Assert.Equal(MenuLook.Gold, room.SeatNames[1].Color);
+        Assert.NotEqual(MenuLook.Gold, room.SeatNames[0].Color);
         Assert.Equal(RoomPanel.ComputerSeat, room.SeatNames[2].Value);
         Assert.IsType<CatchUpRequest>(s.Session.Sent[^1]);
         // Not the creator: READY instead of START, and no arrows on the open seat.

@@ -69,7 +69,7 @@ static class RoomPanelBuilder
 
         int s = seat;
         rp.KindLeft[seat] = MenuWidgets.Button(row, "KindLeft", "<", Arrow, () => rp.KindButton(s, -1));
-        rp.SeatNames[seat] = UIFactory.CreateText(row, "Name", RoomPanel.OpenSeat, 44, new Vector2(560, 80), TextAlignment.MiddleCenter,
+        rp.SeatNames[seat] = UIFactory.CreateText(row, "Name", RoomPanel.OpenSeat, 36, new Vector2(600, 80), TextAlignment.MiddleCenter,
             MenuLook.Muted, bold: true);
         rp.KindRight[seat] = MenuWidgets.Button(row, "KindRight", ">", Arrow, () => rp.KindButton(s, 1));
         rp.SeatHats[seat] = UIFactory.CreateText(row, "Hat", "", 36, new Vector2(200, 80), TextAlignment.MiddleCenter, MenuLook.Cream);
