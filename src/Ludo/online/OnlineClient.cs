@@ -228,11 +228,13 @@ public sealed class OnlineClient : Component
                 Login?.Refresh(this);
                 break;
             case SessionNoteKind.Unreachable:
+                Log.Line("Online: the server cannot be reached (" + note.Text + ")");
                 string address = Preferences?.ServerAddress ?? Ludo.Preferences.DefaultServerAddress;
                 EndSession();
                 Say("The server at " + address + " cannot be reached.");
                 break;
             case SessionNoteKind.SignInRefused:
+                Log.Line("Online: the sign-in was refused (" + note.Text + ")");
                 EndSession();
                 Say(Sentence(note.Text));
                 break;
@@ -250,6 +252,7 @@ public sealed class OnlineClient : Component
                 if (View.Code != null) CatchUp();
                 break;
             case SessionNoteKind.Lost:
+                Log.Line("Online: " + (note.Text ?? "the connection was lost"));
                 if (note.Request != null && Session != null)
                 {
                     Say(ConnectionLost);

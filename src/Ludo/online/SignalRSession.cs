@@ -12,8 +12,8 @@ namespace Ludo;
 /// The session over the server's SignalR hub. JSON goes through the online protocol's generated context (the game is a
 /// Native AOT program and reads no JSON by reflection). A dropped connection is tried again after 0, 2, 5, 10, 20 and 30
 /// seconds, and signs in again when it is back. Each call starts its work on the thread pool and returns at once; what
-/// the work finds goes into a queue, as a <see cref="SessionNote"/>, for the frame thread to take. The device's token
-/// goes only to the server.
+/// the work finds goes into a queue, as a <see cref="SessionNote"/>, for the frame thread to take (and to log: the
+/// game's log belongs to the frame thread). The device's token goes only to the server.
 /// </summary>
 public sealed class SignalRSession : IOnlineSession
 {
@@ -73,8 +73,7 @@ public sealed class SignalRSession : IOnlineSession
         }
         catch (Exception e)
         {
-            Log.Line("Online: the server cannot be reached (" + e.GetType().Name + ")");
-            _notes.Enqueue(new SessionNote(SessionNoteKind.Unreachable));
+            _notes.Enqueue(new SessionNote(SessionNoteKind.Unreachable, Text: e.GetType().Name));
             return;
         }
         await SignIn(SessionNoteKind.SignedIn).ConfigureAwait(false);
@@ -93,7 +92,6 @@ public sealed class SignalRSession : IOnlineSession
         }
         catch (Exception e)
         {
-            Log.Line("Online: the sign-in could not be made (" + e.GetType().Name + ")");
             _notes.Enqueue(new SessionNote(SessionNoteKind.SignInRefused, Text: e is HubException ? e.Message : "the sign-in failed"));
         }
     }
@@ -138,8 +136,7 @@ public sealed class SignalRSession : IOnlineSession
         catch (Exception e)
         {
             // Whatever went wrong on the way, the game hears of it: a task left to fail would leave it waiting.
-            Log.Line("Online: a request could not be made (" + e.GetType().Name + ": " + e.Message + ")");
-            _notes.Enqueue(new SessionNote(SessionNoteKind.Lost, request, Text: "the server could not be asked"));
+            _notes.Enqueue(new SessionNote(SessionNoteKind.Lost, request, Text: "the server could not be asked (" + e.GetType().Name + ")"));
         }
     }
 
