@@ -108,11 +108,10 @@ sealed class HmacStream
         _used = 0;
     }
 
-    public float Value()
-    {
-        int v = NextByte() << 16 | NextByte() << 8 | NextByte();
-        return (float)(v / (double)UniformSteps);
-    }
+    public float Value() => Unit(NextByte() << 16 | NextByte() << 8 | NextByte());
+
+    /// <summary>The uniform value of a 24-bit number: 0 gives 0, 2²⁴ − 1 gives 1.</summary>
+    internal static float Unit(int bits24) => (float)(bits24 / (double)UniformSteps);
 
     public int Range(int minInclusive, int maxExclusive)
     {

@@ -7,8 +7,9 @@ namespace Ludo.Online;
 /// <summary>A roll as a client saw it in a <see cref="Rolled"/> event.</summary>
 public sealed record SeenRoll(long RollIndex, int Seat, int Value, bool Forced, bool AllInYard);
 
-/// <summary>What the check of a match's dice found, in a sentence for the player.</summary>
-public sealed record DiceCheck(bool Passed, string Message);
+/// <summary>What the check of a match's dice found, in a sentence for the player. (The game's own DiceCheck judges
+/// whether the faces seen look fair; this one says whether the rolls are the ones the seed gives.)</summary>
+public sealed record DiceVerdict(bool Passed, string Message);
 
 /// <summary>
 /// Checks the rolls a client saw against the seeds the server made public at the end (and at any player's leaving):
@@ -20,29 +21,29 @@ public static class DiceVerifier
     public const string SeedMismatch = "The seed does not match the commitment";
 
     /// <summary>Checks with one seed for the whole match.</summary>
-    public static DiceCheck Verify(string commitment, string seed, IReadOnlyList<string?> nonces, IReadOnlyList<SeenRoll> rolls) =>
+    public static DiceVerdict Verify(string commitment, string seed, IReadOnlyList<string?> nonces, IReadOnlyList<SeenRoll> rolls) =>
         Verify(commitment, [new RevealedSeed(1, seed)], nonces, rolls);
 
     /// <summary>Checks with the seeds in the order they were made public, each with the first roll it gave.</summary>
-    public static DiceCheck Verify(string commitment, IReadOnlyList<RevealedSeed> seeds, IReadOnlyList<string?> nonces,
+    public static DiceVerdict Verify(string commitment, IReadOnlyList<RevealedSeed> seeds, IReadOnlyList<string?> nonces,
         IReadOnlyList<SeenRoll> rolls)
     {
         var keys = new byte[seeds.Count][];
         for (int i = 0; i < seeds.Count; i++)
         {
             var key = FromHex(seeds[i].Seed);
-            if (key == null || key.Length != DiceSeeds.SeedBytes) return new DiceCheck(false, SeedMismatch);
+            if (key == null || key.Length != DiceSeeds.SeedBytes) return new DiceVerdict(false, SeedMismatch);
             keys[i] = key;
         }
         var expected = FromHex(commitment);
         if (keys.Length == 0 || expected == null || !SHA256.HashData(keys[0]).AsSpan().SequenceEqual(expected))
-            return new DiceCheck(false, SeedMismatch);
+            return new DiceVerdict(false, SeedMismatch);
         for (int i = 1; i < keys.Length; i++)
             if (!SHA256.HashData(keys[i]).AsSpan().SequenceEqual(keys[i - 1]) || seeds[i].FromRoll <= seeds[i - 1].FromRoll)
-                return new DiceCheck(false, SeedMismatch);
+                return new DiceVerdict(false, SeedMismatch);
 
         var nonceBytes = NonceBytes(nonces);
-        if (nonceBytes == null) return new DiceCheck(false, SeedMismatch);
+        if (nonceBytes == null) return new DiceVerdict(false, SeedMismatch);
         var streams = new RollStream[keys.Length];
         for (int i = 0; i < keys.Length; i++) streams[i] = new RollStream(keys[i], nonceBytes);
 
@@ -57,12 +58,12 @@ public static class DiceVerifier
             int value = Die.Roll(roll.AllInYard, stream, stream, out bool forced);
             if (value != roll.Value || forced != roll.Forced) return Mismatch(roll, Shown(value, forced));
         }
-        return new DiceCheck(true, string.Format(CultureInfo.InvariantCulture,
+        return new DiceVerdict(true, string.Format(CultureInfo.InvariantCulture,
             "All {0:N0} rolls checked against the seed the server committed to before the first roll", rolls.Count));
     }
 
     /// <summary>"Roll 17 (seat 2) does not match the seed: it shows 5, the seed gives 3" (seats counted from 1).</summary>
-    static DiceCheck Mismatch(SeenRoll roll, string gives) => new(false, string.Format(CultureInfo.InvariantCulture,
+    static DiceVerdict Mismatch(SeenRoll roll, string gives) => new(false, string.Format(CultureInfo.InvariantCulture,
         "Roll {0:N0} (seat {1}) does not match the seed: it shows {2}, the seed gives {3}", roll.RollIndex, roll.Seat + 1,
         Shown(roll.Value, roll.Forced), gives));
 

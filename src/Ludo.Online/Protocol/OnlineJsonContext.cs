@@ -21,5 +21,5 @@ namespace Ludo.Online;
 [JsonSerializable(typeof(RoomSnapshot))]
 [JsonSerializable(typeof(RoomResult))]
 [JsonSerializable(typeof(RequestRefused))]
-[JsonSerializable(typeof(DiceCheck))]
+[JsonSerializable(typeof(DiceVerdict))]
 public sealed partial class OnlineJsonContext : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ludo.Rules;
 
 namespace Ludo.Platform;
 
@@ -238,22 +239,9 @@ public class InputField : Selectable
         if (IsFocused && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))) EndEdit();
     }
 
-    /// <summary>A character the text may ever hold: no control, formatting, surrogate, private or unassigned characters.</summary>
-    public static bool Printable(char c)
-    {
-        switch (char.GetUnicodeCategory(c))
-        {
-            case UnicodeCategory.Control:
-            case UnicodeCategory.Format:
-            case UnicodeCategory.Surrogate:
-            case UnicodeCategory.PrivateUse:
-            case UnicodeCategory.OtherNotAssigned:
-            case UnicodeCategory.LineSeparator:
-            case UnicodeCategory.ParagraphSeparator:
-                return false;
-        }
-        return true;
-    }
+    /// <summary>A character the text may ever hold: no control, formatting, surrogate, private or unassigned characters
+    /// (the rule of a seat's name, <see cref="PlayerName.Typable"/>, which every field follows).</summary>
+    public static bool Printable(char c) => PlayerName.Typable(c);
 
     static string Clean(string s)
     {

@@ -15,7 +15,7 @@ public static partial class MainScene
     public static readonly Vector3 DiePosition = new(0, DieRestHeight, 0);
     public static readonly Vector3 FireworkPosition = new(0, 12f, 0);
     /// <summary>Longest name a seat's field takes.</summary>
-    public const int NameLength = 16;
+    public const int NameLength = Ludo.Rules.PlayerName.MaxLength;
     /// <summary>The words on the buttons that offer the rewarded video.</summary>
     public const string WatchAdLabel = "★  WATCH A VIDEO, WIN A HAT";
 
