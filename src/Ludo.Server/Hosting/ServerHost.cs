@@ -16,10 +16,16 @@ public static class ServerHost
     public const string HubPath = "/hub";
 
     /// <summary>The server as configured by <paramref name="args"/> and the usual sources; its one line saying where
-    /// it listens goes to <paramref name="output"/> (standard output unless given).</summary>
-    public static WebApplication Build(string[] args, TextWriter? output = null)
+    /// it listens goes to <paramref name="output"/> (standard output unless given). <paramref name="configure"/> may
+    /// add to the builder last (tests add a logger of their own).</summary>
+    public static WebApplication Build(string[] args, TextWriter? output = null, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json is read from beside the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o =>
         {
@@ -31,6 +37,7 @@ public static class ServerHost
         builder.Services.Configure<ServerSettings>(section);
         var settings = section.Get<ServerSettings>() ?? new ServerSettings();
 
+        SiloPort.EnsureFree(settings.SiloPort);
         builder.UseOrleans(silo =>
         {
             silo.UseLocalhostClustering(siloPort: settings.SiloPort, gatewayPort: 0, serviceId: settings.ClusterId,
@@ -49,6 +56,7 @@ public static class ServerHost
             o.AddFilter<HubGuard>();
         }).AddJsonProtocol(o => HubJson.Configure(o.PayloadSerializerOptions));
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         app.MapGet("/health", () => "ok");
         app.MapHub<GameHub>(HubPath, o => o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);

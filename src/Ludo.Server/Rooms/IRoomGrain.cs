@@ -21,6 +21,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Whether the room exists.</summary>
     Task<bool> Exists();
 
+    /// <summary>Which activation holds the room: a new one after the grain was deactivated and rebuilt from storage.</summary>
+    Task<Guid> Activation();
+
     /// <summary>Checks the room: its log numbered 1, 2, 3 … with no gaps, and the stored calls rebuilding exactly
     /// this room. Null when all is well, else what is wrong.</summary>
     Task<string?> Check();

@@ -21,8 +21,7 @@ public sealed class RoomGrain(
     Room? _room;
     RecordingEntropy? _entropy;
     IGrainTimer? _timer;
-    // The latest connection of each device in this room: only its drop makes the device away.
-    readonly Dictionary<string, string> _connections = new(StringComparer.Ordinal);
+    readonly Guid _activation = Guid.NewGuid();
 
     string Code => this.GetPrimaryKeyString();
 
@@ -34,6 +33,23 @@ public sealed class RoomGrain(
             UpdateTimer();
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>A room the silo lets go of after it has sat idle (Orleans' collection age) is forgotten when nobody
+    /// can want it again: its match is over, or it never started and none of its players is connected. Otherwise
+    /// the storage keeps it for the next activation.</summary>
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_room is null || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
+        if (_room.IsOver || !_room.IsStarted && !AnyoneConnected(_room.Snapshot()))
+            await state.ClearStateAsync(cancellationToken);
+    }
+
+    static bool AnyoneConnected(RoomSnapshot snapshot)
+    {
+        foreach (var seat in snapshot.Seats)
+            if (seat.Kind == SeatKind.Human && seat.Connected) return true;
+        return false;
     }
 
     public async Task<string> Request(string deviceId, string connectionId, string requestJson)
@@ -63,8 +79,23 @@ public sealed class RoomGrain(
         }
 
         var call = new RoomCall(RoomCallKind.Request, deviceId, requestJson, clock.Now.UtcTicks);
+        var connections = state.State.Connections;
+        bool entering = request is CreateRoomRequest or JoinRoomRequest;
+        string? before = connections.GetValueOrDefault(deviceId);
+        bool newConnection = entering && before != connectionId;
+        if (newConnection) connections[deviceId] = connectionId;
         var result = await Carry(call);
-        if (result.Accepted && request is CreateRoomRequest or JoinRoomRequest) _connections[deviceId] = connectionId;
+        if (newConnection && !result.Accepted)
+        {
+            if (before is null) connections.Remove(deviceId);
+            else connections[deviceId] = before;
+        }
+        else if (newConnection && result.Events.Count == 0)
+        {
+            // A second connection of a device that is still connected: nothing for the room, but the grain must
+            // know which connection is the latest.
+            await state.WriteStateAsync();
+        }
         if (!result.Accepted && request is CreateRoomRequest)
         {
             // A create the room refused (a name not allowed, say) leaves no room behind.
@@ -77,8 +108,9 @@ public sealed class RoomGrain(
 
     public async Task Away(string deviceId, string connectionId)
     {
-        if (_room is null || !_connections.TryGetValue(deviceId, out string? latest) || latest != connectionId) return;
-        _connections.Remove(deviceId);
+        var connections = state.State.Connections;
+        if (_room is null || !connections.TryGetValue(deviceId, out string? latest) || latest != connectionId) return;
+        connections.Remove(deviceId);
         await Carry(new RoomCall(RoomCallKind.Away, deviceId, null, clock.Now.UtcTicks));
     }
 
@@ -88,6 +120,8 @@ public sealed class RoomGrain(
             : JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot));
 
     public Task<bool> Exists() => Task.FromResult(_room is not null);
+
+    public Task<Guid> Activation() => Task.FromResult(_activation);
 
     public async Task<string?> Check()
     {
@@ -127,7 +161,9 @@ public sealed class RoomGrain(
         byte[] fresh = _entropy!.TakeFresh();
         if (!result.Accepted || result.Events.Count == 0)
         {
-            if (fresh.Length != 0)
+            // A room just made has drawn its seeds; if its creation is refused, it goes, seeds and all. A room
+            // that exists draws nothing for a call that changes nothing, or its stored calls would not rebuild it.
+            if (fresh.Length != 0 && state.State.Code is not null)
                 throw new InvalidOperationException($"Room {Code} drew randomness for a call that changed nothing.");
             return result;
         }

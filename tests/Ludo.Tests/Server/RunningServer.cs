@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Ludo.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orleans;
 
 namespace Ludo.Tests.Server;
@@ -19,14 +20,21 @@ public sealed class RunningServer : IAsyncDisposable
 
     readonly WebApplication _app;
 
-    RunningServer(WebApplication app, Uri address, string startLine)
+    RunningServer(WebApplication app, Uri address, string startLine, ServerLog log, int siloPort)
     {
         _app = app;
+        SiloPort = siloPort;
+        Log = log;
         Address = address;
         StartLine = startLine;
     }
 
     public Uri Address { get; }
+
+    public int SiloPort { get; }
+
+    /// <summary>What the server logged.</summary>
+    public ServerLog Log { get; }
 
     /// <summary>What the server printed once it listened.</summary>
     public string StartLine { get; }
@@ -44,6 +52,10 @@ public sealed class RunningServer : IAsyncDisposable
         ["--Ludo:RequestBurst=1000000", "--Ludo:RequestsPerSecond=1000000", "--Ludo:JoinsPerMinute=1000000",
          "--Ludo:SignInsPerMinute=1000000"];
 
+    /// <summary>Everything down to the information lines in the server's log.</summary>
+    public static readonly string[] Talkative =
+        ["--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Orleans=Information", "--Logging:LogLevel:Polly=Warning"];
+
     public static async Task<RunningServer> Start(params string[] settings)
     {
         Exception? last = null;
@@ -52,23 +64,34 @@ public sealed class RunningServer : IAsyncDisposable
         for (int attempt = 0; attempt < 3; attempt++)
         {
             var output = new StringWriter();
+            int siloPort = FreePort();
             string[] args =
             [
                 "--urls", "http://127.0.0.1:0",
-                "--Ludo:SiloPort=" + FreePort(),
+                "--Ludo:SiloPort=" + siloPort,
                 "--Ludo:ClusterId=test-" + Guid.NewGuid().ToString("N"),
                 "--Ludo:TickPeriod=00:00:00.005",
                 "--Logging:LogLevel:Default=Warning",
                 "--Logging:LogLevel:Orleans=Error",
                 .. settings,
             ];
-            var app = ServerHost.Build(args, TextWriter.Synchronized(output));
+            var log = new ServerLog();
+            WebApplication app;
+            try
+            {
+                app = ServerHost.Build(args, TextWriter.Synchronized(output), builder => builder.Logging.AddProvider(log));
+            }
+            catch (IOException e)
+            {
+                last = e;
+                continue;
+            }
             try
             {
                 using var timeout = new CancellationTokenSource(Wait);
                 await app.StartAsync(timeout.Token);
                 var address = new Uri(ServerHost.Addresses(app).First());
-                return new RunningServer(app, address, output.ToString().Trim());
+                return new RunningServer(app, address, output.ToString().Trim(), log, siloPort);
             }
             catch (Exception e) when (e is IOException or SocketException or Orleans.Runtime.OrleansException)
             {

@@ -50,7 +50,8 @@ public sealed class ServerMatchTests
     [Fact]
     public async Task Two_players_and_two_computers_play_to_a_winner_and_see_exactly_the_rooms_log()
     {
-        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast]);
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast,
+            .. RunningServer.Talkative]);
         var (ann, bob) = await Seated(server);
         await using var _ = ann;
         await using var __ = bob;
@@ -74,6 +75,7 @@ public sealed class ServerMatchTests
         Assert.Equal(log, Json(ann.Sent));
         Assert.Equal(log, Json(bob.Known));
         Assert.Null(await room.Check());
+        Assert.Empty(server.Log.Errors);
 
         var ended = Assert.IsType<MatchEnded>(logEvents[^1]);
         var final = (await ann.Snapshot())!;
@@ -89,6 +91,30 @@ public sealed class ServerMatchTests
         var rolls = logEvents.OfType<Rolled>().Select(r => new SeenRoll(r.RollIndex, r.Seat, r.Value, r.Forced, r.AllInYard)).ToList();
         var check = DiceVerifier.Verify(started.Commitment, final.RevealedSeeds, started.Nonces, rolls);
         Assert.True(check.Passed, check.Message);
+
+        // The log says what the server did, and never a device's token or a dice seed.
+        var secrets = new List<string> { ann.Token, bob.Token, ended.Seed };
+        secrets.AddRange(logEvents.OfType<SeedRevealed>().Select(e => e.Seed));
+        Assert.NotEmpty(server.Log.Lines);
+        foreach (string line in server.Log.Lines)
+            foreach (string secret in secrets)
+                Assert.DoesNotContain(secret, line, StringComparison.OrdinalIgnoreCase);
+
+        // Once the silo lets the idle room go, a room whose match is over is forgotten.
+        await server.Grains.GetGrain<Orleans.Runtime.IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+        Assert.True(await Eventually(async () => !await room.Exists(), RunningServer.Wait));
+        Assert.Equal(Refusals.NoSuchRoom, (await ann.Call("Join", code, "Ann", TestClient.Nonce(), 0)).Refusal);
+    }
+
+    static async Task<bool> Eventually(Func<Task<bool>> condition, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!await condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            await Task.Delay(20);
+        }
+        return true;
     }
 
     [Fact]
@@ -140,5 +166,58 @@ public sealed class ServerMatchTests
         Assert.Equal(await room.Log(), Json(all));
         Assert.Equal((await back.Snapshot())!.Pieces, SeatPlayer.BoardFrom(all));
         Assert.Null(await room.Check());
+        Assert.Empty(server.Log.Errors);
+    }
+
+    [Fact]
+    public async Task A_room_whose_grain_goes_mid_match_comes_back_from_storage_and_plays_on()
+    {
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=" + RunningServer.Fast]);
+        var (ann, bob) = await Seated(server);
+        await using var _ = ann;
+        await using var __ = bob;
+        string code = ann.Code!;
+        var room = server.Grains.GetGrain<IRoomGrain>(code);
+        var refusals = new List<string>();
+        var playing = Task.WhenAll(SeatPlayer.PlayToEnd(ann, 0, MatchLimit, refusals), SeatPlayer.PlayToEnd(bob, 1, MatchLimit, refusals));
+
+        Assert.True(await ann.WaitFor(c => c.Known.OfType<Moved>().Count() >= 10, RunningServer.Wait));
+        var first = await room.Activation();
+        await room.Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle();
+        bool[] ended = await playing;
+        Assert.Equal([true, true], ended);
+
+        Assert.NotEqual(first, await room.Activation());
+        Assert.True(await bob.WaitFor(c => c.Saw<MatchEnded>(), RunningServer.Wait));
+        AssertNoGaps(ann.Sent, 1);
+        Assert.Equal(await room.Log(), Json(ann.Sent));
+        Assert.Equal(await room.Log(), Json(bob.Known));
+        Assert.Null(await room.Check());
+        Assert.Empty(server.Log.Errors);
+    }
+
+    [Fact]
+    public async Task Only_the_drop_of_a_devices_latest_connection_makes_it_away()
+    {
+        await using var server = await RunningServer.Start(RunningServer.NoLimits);
+        await using var ann = await server.Client();
+        await using var bob = await server.Client();
+        Assert.True((await ann.SignIn()).Accepted);
+        Assert.True((await bob.SignIn()).Accepted);
+        Assert.True((await ann.Create("Ann")).Accepted);
+        string code = ann.Code!;
+        Assert.True((await bob.Join(code, "Bob")).Accepted);
+
+        // Ann opens a second connection while the first still stands, and the first one closes.
+        await using var second = await server.Client(ann.DeviceId, ann.Token);
+        Assert.True((await second.SignIn()).Accepted);
+        Assert.True((await second.Join(code, "Ann")).Accepted);
+        await ann.Stop();
+        Assert.False(await bob.WaitFor(c => c.Saw<SeatAway>(), TimeSpan.FromMilliseconds(500)),
+            "The first connection's drop made Ann away.");
+
+        await second.Stop();
+        Assert.True(await bob.WaitFor(c => c.Saw<SeatAway>(e => e.Seat == 0), RunningServer.Wait));
+        Assert.Null(await server.Grains.GetGrain<IRoomGrain>(code).Check());
     }
 }
