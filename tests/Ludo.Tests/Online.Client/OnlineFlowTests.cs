@@ -216,4 +216,51 @@ public sealed class OnlineFlowTests
         Assert.True(ShellScene.Shown(s.Refs.MainPanel));
         Assert.True(s.Session.Disposed);
     }
+
+    [Fact]
+    public void After_a_dropped_connection_comes_back_the_room_is_caught_up_from_the_last_event_seen()
+    {
+        using var s = new OnlineScene();
+        s.CreateRoom();
+        long seen = s.Client.View.LastSequence;
+        s.Session.Note(new SessionNote(SessionNoteKind.Reconnecting));
+        s.Host.Step(1);
+        Assert.Equal(OnlineClient.Reconnecting, s.Refs.RoomView.StatusText.Value);
+
+        // While away, a friend joins and readies: this device hears nothing of it.
+        s.Session.Broadcast = false;
+        s.Session.Other(Friend, FriendJoins());
+        s.Session.Other(Friend, new ReadyRequest());
+        s.Session.Broadcast = true;
+        s.Session.Note(new SessionNote(SessionNoteKind.Reconnected));
+        s.Host.Step(3);
+        var catchUp = Assert.IsType<CatchUpRequest>(s.Session.Sent[^1]);
+        Assert.Equal(seen, catchUp.AfterSequence);
+        Assert.Equal("QWERTY", s.Session.Rooms[^1]);
+        Assert.Equal("", s.Refs.RoomView.StatusText.Value);
+        Assert.Equal("Bob", s.Refs.RoomView.SeatNames[1].Value);
+        Assert.Equal(RoomPanel.ReadyMark, s.Refs.RoomView.SeatMarks[1].Value);
+        Assert.Equal(s.Session.Room.LastSequence, s.Client.View.LastSequence);
+    }
+
+    [Fact]
+    public void A_connection_lost_for_good_in_the_match_ends_it_here_with_the_board_cleared_and_says_so()
+    {
+        using var s = new OnlineScene();
+        s.CreateRoom();
+        s.Click(s.Refs.RoomView.KindRight[1]);
+        s.Host.Step(2);
+        s.Click(s.Refs.RoomView.StartButton);
+        s.Host.Step(2);
+        Assert.True(s.Refs.OnlineMatch.IsRunning);
+        s.Session.Note(new SessionNote(SessionNoteKind.Lost, Text: "gone"));
+        s.Host.Step(2);
+        s.Settle();
+        Assert.False(s.Refs.OnlineMatch.IsRunning);
+        Assert.False(s.Game.IsOnlineMatch);
+        Assert.True(ShellScene.Shown(s.Refs.MainPanel));
+        Assert.Equal("CONNECTION LOST", s.Game.GameText.Value);
+        Assert.Null(s.Client.Session);
+        Assert.All(s.Refs.Seats, seat => Assert.False(seat.SceneObject.ActiveSelf));
+    }
 }
