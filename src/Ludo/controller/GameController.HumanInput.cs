@@ -113,6 +113,16 @@ public sealed partial class GameController
     {
         var seat = _CurrentPlayer;
         if (seat == null || _pieceChoiceOpen) return;
+        int mask = MovablePieces();
+        _pieceChoiceOpen = true;
+        Events.RaisePieceChoiceOpened(seat, mask);
+    }
+
+    /// <summary>The pieces of the seat in turn the die lets move: bit k for piece k.</summary>
+    public int MovablePieces()
+    {
+        var seat = _CurrentPlayer;
+        if (seat == null) return 0;
         int mask = 0;
         for (int k = 0; k < seat._Pieces.Length; k++)
         {
@@ -127,8 +137,7 @@ public sealed partial class GameController
             else code = CanMovePiece(piece, piece._FieldIndex + _DiceNumber);
             if (code == CodeFree || code == CodeEnemy) mask |= 1 << k;
         }
-        _pieceChoiceOpen = true;
-        Events.RaisePieceChoiceOpened(seat, mask);
+        return mask;
     }
 
     /// <summary>Tells the match's listeners that the choice of a piece is over.</summary>

@@ -51,6 +51,7 @@ public sealed partial class GameController
     {
         _GamePanel?.SetActive(false);
         _QuestionPanelController?.AskQuestion(QuestionType.Quit);
+        if (IsOnlineMatch) AskLeaveOnline();
     }
 
     /// <summary>The end of a match takes away what stood over it: the quit question, with the dice panel opened from
@@ -74,6 +75,10 @@ public sealed partial class GameController
             case QuestionType.NewGame: // CONTINUE
                 q.Close();
                 LoadLocalGame();
+                break;
+            case QuestionType.Quit when IsOnlineMatch: // LEAVE
+                q.Close();
+                Online?.LeaveRoom();
                 break;
             case QuestionType.Quit: // YES
                 q.Close();

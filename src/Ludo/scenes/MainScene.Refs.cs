@@ -56,8 +56,13 @@ public static partial class MainScene
         public RectTransform[] HatPreviewSlots = new RectTransform[4];
         // question dialog
         public Button DialogLeftButton, DialogRightButton;
-        // online hooks
-        public SceneObject LoginPanel, MultiPanel;
+        // online play: the client, the sign-in, rooms and room screens, and the online match on the board
+        public SceneObject LoginPanel, MultiPanel, RoomPanel;
+        public OnlineClient Online;
+        public LoginPanel LoginView;
+        public MultiPanel MultiView;
+        public RoomPanel RoomView;
+        public OnlineMatch OnlineMatch;
 
         /// <summary>The sound toggles: on the main menu under the social and table-mode buttons, and with the
         /// in-game pause button (above it; the fast-forward button is below).</summary>

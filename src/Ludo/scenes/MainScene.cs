@@ -232,10 +232,18 @@ public static partial class MainScene
         GameOverPanelBuilder.Build(canvas, refs);
         BuildHatPreviewRigs(rt, refs, pieceMesh);
 
+        // Online play's client, which the main menu's online button and the online panels talk to.
+        refs.Online = new SceneObject(rt, "Online").AddComponent<OnlineClient>();
+        refs.Online.Game = gc;
+        gc.Online = refs.Online;
+
         MainMenuBuilder.Build(canvas, refs);
         LocalGameMenuBuilder.Build(canvas, refs);
         MatchPanelBuilder.Build(canvas, refs);
-        OnlineHooksBuilder.Build(canvas, refs);
+        OnlineMatchBuilder.Build(canvas, refs);
+        MultiPanelBuilder.Build(canvas, refs);
+        LoginPanelBuilder.Build(canvas, refs);
+        RoomPanelBuilder.Build(canvas, refs);
         QuestionDialogBuilder.Build(canvas, refs);
         gc._MainPanel = refs.MainPanel;
         gc._LocalPanel = refs.LocalPanel;
@@ -256,6 +264,7 @@ public static partial class MainScene
         prefs.Game = gc;
         prefs.FastForward = refs.FastForward;
         refs.Preferences = prefs;
+        refs.Online.Preferences = prefs;
         SettingsPanelBuilder.Build(canvas, refs);
         gc._SettingsPanel = refs.SettingsPanel;
         refs.SettingsPanel.AddComponent<MenuBackKey>().BackButton = refs.SettingsBackButton.SceneObject;

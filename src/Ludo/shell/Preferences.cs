@@ -19,6 +19,10 @@ namespace Ludo;
 /// <c>socialPageUrl</c> (<c>{"version":1,"strings":{"socialPageUrl":"https://…"}}</c>); the game never writes it.
 /// Only an absolute http or https address of at most <see cref="BrowserLinks.MaxLength"/> characters, without spaces
 /// or control characters, is taken; anything else is logged and the game's own address is used.</para>
+/// <para>The online server's address (<c>serverAddress</c>) is set in SETTINGS and follows the same rule: an address
+/// that is not an absolute http or https one is refused there, and one read from the file is logged and replaced by
+/// <see cref="DefaultServerAddress"/>. The device's online identity (<see cref="DeviceIdentity"/>) is kept in this
+/// file too.</para>
 /// </summary>
 public sealed class Preferences : Component
 {
@@ -28,6 +32,8 @@ public sealed class Preferences : Component
     public const string KeySeatShapes = "seatShapes";
     public const string KeyFastForwardSpeed = "fastForwardSpeed";
     public const string KeySocialPageUrl = "socialPageUrl";
+    public const string KeyServerAddress = "serverAddress";
+    public const string DefaultServerAddress = "http://localhost:5000";
 
     public const int DefaultMusicVolume = 100;
     public const int DefaultEffectsVolume = 100;
@@ -49,6 +55,8 @@ public sealed class Preferences : Component
     public int FastForwardSpeed { get; private set; } = FastForward.DefaultSpeed;
     /// <summary>The page the social-network button opens.</summary>
     public string SocialPageUrl { get; private set; } = GameController.SocialPageUrl;
+    /// <summary>The online server the game connects to.</summary>
+    public string ServerAddress { get; private set; } = DefaultServerAddress;
 
     SettingsStore Store => Runtime.Services.Preferences;
 
@@ -112,6 +120,21 @@ public sealed class Preferences : Component
         ApplySpeed();
     }
 
+    /// <summary>Takes <paramref name="address"/> (spaces around it dropped) as the online server's address when it is
+    /// an absolute http or https one, and stores it; anything else is refused (false) and changes nothing.</summary>
+    public bool SetServerAddress(string address)
+    {
+        string trimmed = address?.Trim();
+        if (trimmed == null || !BrowserLinks.TryAccept(trimmed, out _)) return false;
+        if (trimmed == ServerAddress) return true;
+        ServerAddress = trimmed;
+        var store = Store;
+        if (store == null) return true;
+        store.SetString(KeyServerAddress, trimmed);
+        store.Save();
+        return true;
+    }
+
     /// <summary>A volume the game offers: 0 to 100 in steps of <see cref="VolumeStep"/>.</summary>
     static int Volume(int percent)
     {
@@ -132,6 +155,19 @@ public sealed class Preferences : Component
         int speed = store.GetInt(KeyFastForwardSpeed, FastForward.DefaultSpeed);
         FastForwardSpeed = FastForward.ValidSpeed(speed);
         SocialPageUrl = ReadSocialPageUrl(store);
+        ServerAddress = ReadServerAddress(store);
+    }
+
+    /// <summary>The server's address kept in the file when it is an absolute http or https one; else the default.</summary>
+    static string ReadServerAddress(SettingsStore store)
+    {
+        if (!store.HasKey(KeyServerAddress)) return DefaultServerAddress;
+        string url = store.GetString(KeyServerAddress, null);
+        if (url != null && BrowserLinks.TryAccept(url, out _)) return url;
+        Log.Line(url == null
+            ? $"Preferences: {KeyServerAddress} is not a string; {DefaultServerAddress} is used."
+            : $"Preferences: {KeyServerAddress} '{CommandLine.Printable(url, 120)}' is not an absolute http or https address; {DefaultServerAddress} is used.");
+        return DefaultServerAddress;
     }
 
     /// <summary>The address set in the file when it is one the game may hand to a browser; else the game's own.</summary>

@@ -8,6 +8,9 @@ namespace Ludo;
 /// screen on or off, the seats' shapes on or off, and the fast-forward speed (2×, 4× or 8×). It slides in and out
 /// like the other menu panels; what it shows is read from <see cref="Preferences"/> every frame while it is open, so
 /// a screen switched with F11 shows at once. Every change goes to the preferences, which store it.
+/// <para>In the top right corner, the online server's address: a text field taken when its editing ends (Enter, or a
+/// press elsewhere). An address that is not an absolute http or https one is refused: the field shows the address in
+/// use again, and one line under it says why.</para>
 /// </summary>
 public sealed class SettingsPanel : Component
 {
@@ -23,6 +26,12 @@ public sealed class SettingsPanel : Component
     public Button FullScreenOff, FullScreenOn, ShapesOff, ShapesOn;
     /// <summary>One button per speed of <see cref="FastForward.Speeds"/>, in that order.</summary>
     public Button[] SpeedButtons = new Button[3];
+
+    /// <summary>The server's address, and the line under it that says why an address was refused.</summary>
+    public InputField ServerField;
+    public Text ServerNote;
+
+    public const string ServerRefused = "Only an http:// or https:// address";
 
     /// <summary>The look of a lit step or a chosen answer, and of the others.</summary>
     public Vector4 ChosenColor, ChosenTextColor, OtherColor, OtherTextColor;
@@ -58,7 +67,25 @@ public sealed class SettingsPanel : Component
     public void ShapesButton(bool on) => Preferences?.SetSeatShapes(on);
     public void SpeedButton(int speed) => Preferences?.SetFastForwardSpeed(speed);
 
-    public override void OnEnable() => Refresh();
+    /// <summary>The address field's editing is over: the preferences take the address, or the field shows the one in use.</summary>
+    public void ServerAddressEdited(string text)
+    {
+        var p = Preferences;
+        if (p == null || ServerField == null) return;
+        bool taken = p.SetServerAddress(text);
+        ServerField.Text = p.ServerAddress;
+        ServerNote?.SceneObject.SetActive(!taken);
+    }
+
+    public override void OnEnable()
+    {
+        if (Preferences != null && ServerField != null && !ServerField.IsFocused)
+        {
+            ServerField.Text = Preferences.ServerAddress;
+            ServerNote?.SceneObject.SetActive(false);
+        }
+        Refresh();
+    }
 
     public override void Update() => Refresh();
 

@@ -133,23 +133,32 @@ public class MenuFlowTests
     }
 
     [Fact]
-    public void The_online_button_looks_dormant_opens_nothing_and_only_resets_the_seats_and_the_local_flag()
+    public void The_online_button_resets_the_seats_and_the_local_flag_and_opens_the_sign_in_while_its_hook_opens_nothing()
     {
         using var s = new ShellScene();
         s.AnswerConsent();
-        var soon = s.Refs.OnlineButton.Transform.Find("Soon");
-        Assert.NotNull(soon);
-        Assert.Equal("SOON", soon.Find("Text").SceneObject.GetComponent<Text>().Value);
+        Assert.Null(s.Refs.OnlineButton.Transform.Find("Soon"));
         MessUpRows(s);
         Assert.True(s.Game._IsLocal);
 
-        s.Click(s.Refs.OnlineButton);
+        // The hook alone: the rows and the flag, and no panel.
+        s.Game.MultiButton();
         s.Settle();
         Assert.False(s.Game._IsLocal);
         AssertRowsFresh(s);
         Assert.True(ShellScene.Shown(s.Refs.MainPanel));
         Assert.False(s.Refs.MultiPanel.ActiveSelf);
         Assert.False(s.Refs.LoginPanel.ActiveSelf);
+
+        s.Game._IsLocal = true;
+        MessUpRows(s);
+        s.Click(s.Refs.OnlineButton);
+        s.Settle();
+        Assert.False(s.Game._IsLocal);
+        AssertRowsFresh(s);
+        Assert.True(ShellScene.Shown(s.Refs.LoginPanel));
+        Assert.False(s.Refs.MainPanel.ActiveSelf);
+        Assert.False(s.Refs.MultiPanel.ActiveSelf);
         Assert.False(s.Refs.LocalPanel.ActiveSelf);
     }
 
@@ -159,6 +168,9 @@ public class MenuFlowTests
         using var s = new ShellScene();
         s.AnswerConsent();
         s.Click(s.Refs.OnlineButton);
+        s.Settle();
+        s.Key(Key.Escape); // back from the sign-in screen
+        s.Settle();
         s.Click(s.Refs.LocalGameButton);
         s.Settle();
         s.Refs.SeatRows[1].SetIndex(PlayerPanelController.Computer);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Ludo.Online;
 using Ludo.Platform;
 using Xunit;
 
@@ -285,6 +286,67 @@ public sealed class WindowFitTests
         var name = s.Refs.GameOverPanel.WinnerNameText.RectTransform.GetScreenRect();
         var dice = s.Refs.GameOverDiceButton.GetComponent<RectTransform>().GetScreenRect();
         if (name.Overlaps(dice)) s.Faults.Add($"end-of-match panel: the winner's name at {name} runs under the DICE button at {dice}");
+        s.AssertNoFaults();
+    }
+
+    /// <summary>The online screens at every window: the sign-in screen before and after signing in (with the longest
+    /// name and the unreachable server's sentence), the rooms screen with a refusal, the room with every seat's
+    /// longest contents for its creator and for a player who joined, and the online match's countdown.</summary>
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Every_online_screen_fits_the_window_and_no_two_of_its_widgets_overlap(int w, int h)
+    {
+        using var s = new Screens(w, h);
+        var session = new Online.Client.ScriptedSession();
+        var online = s.Refs.Online;
+        online.MakeSession = () => session;
+        s.Refs.QuestionPanel.SetActive(false);
+        s.Settle();
+
+        online.Open();
+        s.Settle();
+        s.Refs.LoginView.StatusText.Value = "The server at http://ludo-server.example.com:5000 cannot be reached.";
+        s.Check("sign-in", s.Refs.LoginPanel);
+        online.SignIn();
+        s.Host.Step(2);
+        s.Refs.LoginView._DisplayNameInputField.Text = "WWWWWWWWWWWWWWWW";
+        s.Check("sign-in with the name", s.Refs.LoginPanel);
+
+        online.ChooseName("WWWWWWWWWWWWWWWW");
+        s.Settle();
+        s.Refs.MultiView.CodeField.Text = "WWWWWW";
+        online.JoinRoom("ACDEFG");
+        s.Host.Step(2);
+        s.Check("rooms", s.Refs.MultiPanel);
+
+        online.CreateRoom();
+        s.Host.Step(2);
+        s.Settle();
+        for (int seat = 1; seat < 4; seat++)
+            session.Other("device-" + seat + "-0123456789", new JoinRoomRequest("QWERTY", "WWWWWWWWWWWWWWWW", "device-" + seat + "-0123456789",
+                "token-token-token-token-" + seat, "00112233445566778899aabbccddeeff", 63));
+        session.Other("device-1-0123456789", new ReadyRequest());
+        s.Host.Step(2);
+        s.Check("room, for its creator", s.Refs.RoomPanel);
+        session.Other("device-2-0123456789", new LeaveRequest());
+        s.Host.Step(2);
+        s.Check("room with an open seat and its arrows", s.Refs.RoomPanel);
+        online.View.MySeat = 1;
+        s.Refs.RoomView.Refresh(online);
+        s.Check("room, for a player who joined", s.Refs.RoomPanel);
+        online.View.MySeat = 0;
+
+        session.Other("device-1-0123456789", new ReadyRequest());
+        session.Other("device-3-0123456789", new ReadyRequest());
+        online.StartMatch();
+        s.Host.RunFor(3);
+        Assert.True(s.Refs.OnlineMatch.IsRunning);
+        s.Refs.OnlineMatch.Countdown.SceneObject.SetActive(true);
+        var around = AroundTheBoard(s.Refs);
+        around.Add(s.Refs.OnlineMatch.SceneObject);
+        foreach (var seat in s.Refs.Seats) seat._YourTurnButton.SetActive(true);
+        s.Check("online match with its countdown", around.ToArray());
+        s.CheckClearOfBoard("online match with its countdown", new[] { s.Refs.OnlineMatch.SceneObject });
         s.AssertNoFaults();
     }
 

@@ -4,7 +4,7 @@ using Ludo.Platform;
 namespace Ludo;
 
 /// <summary>Builds the main menu: in the middle the title with the seats' colours and the subtitle under it, then
-/// LOCAL GAME, ONLINE GAME (dormant, with its SOON badge) and CLASSIC; down the left edge the round social, table-mode
+/// LOCAL GAME, ONLINE GAME and CLASSIC; down the left edge the round social, table-mode
 /// and sound buttons (with table mode's hidden status line beside its button); SETTINGS on the right edge; and along
 /// the bottom the place of the watch-a-video button over the line of keys.</summary>
 static class MainMenuBuilder
@@ -37,16 +37,10 @@ static class MainMenuBuilder
         refs.LocalGameButton = MenuWidgets.Button(t, "LocalButton", "LOCAL GAME", MenuLook.MenuButton with { Size = new Vector2(640, 140) },
             gc.LocalButton);
 
-        // Online play is not there yet: the button looks dormant and says so, and keeps its hook.
-        refs.OnlineButton = MenuWidgets.Button(t, "MultiButton", "ONLINE GAME",
-            MenuLook.MenuButton with { Color = MenuLook.Dormant, TextColor = MenuLook.DormantText }, gc.MultiButton);
-        var soon = UIFactory.CreateImage(refs.OnlineButton.Transform, "Soon", new Vector2(150, 54), MenuLook.Gold, 27);
-        soon.RaycastTarget = false;
-        soon.RectTransform.Pin(Anchor.TopRight, new Vector2(-40, -4));
-        soon.RectTransform.MayOverlap = true; // a badge on the button's corner
-        var soonText = UIFactory.CreateText(soon.Transform, "Text", "SOON", 32, Vector2.Zero, TextAlignment.MiddleCenter, MenuLook.Dark,
-            bold: true);
-        soonText.RectTransform.Stretch();
+        // Online play: the hook first (the seat rows reset, the next match not local), then the sign-in screen.
+        refs.OnlineButton = MenuWidgets.Button(t, "MultiButton", "ONLINE GAME", MenuLook.MenuButton with { Color = MenuLook.Slate },
+            gc.MultiButton);
+        refs.OnlineButton.AddListener(refs.Online.Open);
 
         refs.ClassicButton = MenuWidgets.Button(t, "ClassicButton", "CLASSIC", MenuLook.MenuButton with { Color = ClassicBrown },
             gc.ClassicButton);

@@ -5,7 +5,9 @@ namespace Ludo;
 
 /// <summary>Builds the settings panel, opened by the main menu's SETTINGS button: its title with ← BACK in the
 /// corner, one row per setting (music and effects volume, each with −, ten steps and +; full screen and the seats'
-/// shapes, each OFF or ON; the fast-forward speed), and the game's version in a quiet line under the rows.</summary>
+/// shapes, each OFF or ON; the fast-forward speed), the game's version in a quiet line under the rows, and the online
+/// server's address in the top right corner (a caption, the field, and the line that says why an address was
+/// refused).</summary>
 static class SettingsPanelBuilder
 {
     /// <summary>A row's size, and the room between its ends and its contents, in canvas units.</summary>
@@ -87,9 +89,33 @@ static class SettingsPanelBuilder
             .Add(header).Gap(45).Add(music).Add(effects).Add(screen).Add(shapes).Add(speed).Gap(18).Add(version)
             .Apply();
 
+        Server(t, sp);
+
         // The main menu's SETTINGS button opens the panel.
         refs.SettingsButton.AddListener(sp.Open);
         panel.SetActive(false);
+    }
+
+    /// <summary>The server's address, in the corner opposite ← BACK, clear of the title between them.</summary>
+    static void Server(Transform t, SettingsPanel sp)
+    {
+        var caption = UIFactory.CreateText(t, "ServerLabel", "ONLINE SERVER", 28, new Vector2(400, 36), TextAlignment.MiddleLeft,
+            MenuLook.Muted, bold: true);
+        caption.RaycastTarget = false;
+        var field = UIFactory.CreateInputField(t, "ServerAddress", Preferences.DefaultServerAddress, new Vector2(400, 72), 30,
+            MenuLook.DieWhite);
+        field.CharacterLimit = BrowserLinks.MaxLength;
+        field.Text = sp.Preferences?.ServerAddress ?? Preferences.DefaultServerAddress;
+        field.OnEndEdit.AddListener(sp.ServerAddressEdited);
+        sp.ServerField = field;
+        var note = UIFactory.CreateText(t, "ServerNote", SettingsPanel.ServerRefused, 24, new Vector2(400, 32), TextAlignment.MiddleLeft,
+            MenuLook.Gold);
+        note.RaycastTarget = false;
+        sp.ServerNote = note;
+        Flow.Column(spacing: 6).Align(0).At(Anchor.TopRight, new Vector2(-40, -24), pivot: Anchor.TopRight)
+            .Add(caption).Add(field).Add(note)
+            .Apply();
+        note.SceneObject.SetActive(false);
     }
 
     /// <summary>A row's card with the setting's name at its left.</summary>
