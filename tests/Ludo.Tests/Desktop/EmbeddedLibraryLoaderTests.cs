@@ -289,6 +289,19 @@ public class EmbeddedLibraryLoaderTests
 
     // ---- this machine ----
 
+    /// <summary>Raylib with its library name changed by one letter. Tests beside this one load raylib too, and the
+    /// system's loader hands back a library already loaded under the same name instead of mapping the memory file;
+    /// under a name of its own this copy is always mapped from where the loader put it.</summary>
+    static byte[] RaylibUnderAnotherName()
+    {
+        var bytes = RealRaylib();
+        var name = "libraylib.so.550"u8;
+        int at = bytes.AsSpan().IndexOf(name);
+        Assert.True(at >= 0, "raylib's library name was not found in its file");
+        bytes[at + name.Length - 1] = (byte)'t';
+        return bytes;
+    }
+
     static byte[] RealRaylib() => System.IO.File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"));
 
     [Fact]
@@ -296,18 +309,13 @@ public class EmbeddedLibraryLoaderTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var loader = new EmbeddedLibraryLoader(PosixLibrarySystem.Instance, "libraylib-test", null);
-        // Tests beside this one may have loaded raylib from the test's own folder already; the system's loader then
-        // hands back that copy for a library of the same name, and the memory file is never mapped.
-        bool loadedBefore = Array.Exists(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.EndsWith("/libraylib.so", StringComparison.Ordinal)
-            || l.Contains("/libraylib.so.", StringComparison.Ordinal));
 
-        var handle = loader.Load(RealRaylib());
+        var handle = loader.Load(RaylibUnderAnotherName());
 
         Assert.NotEqual(IntPtr.Zero, handle);
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "InitWindow", out _));
         Assert.StartsWith("/proc/self/fd/", loader.LoadedFrom);
-        if (!loadedBefore)
-            Assert.Contains(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains("/memfd:libraylib-test", StringComparison.Ordinal));
+        Assert.Contains(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains("/memfd:libraylib-test", StringComparison.Ordinal));
     }
 
     [Fact]
