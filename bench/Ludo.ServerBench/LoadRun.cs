@@ -122,7 +122,9 @@ public sealed class LoadRun(BenchOptions options, string[] args)
 
         // The hold.
         var holdStart = server.Usage();
+        var threadsStart = ThreadUsage.Of(server.Id);
         var clientHoldStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var gcStart = (Pause: GC.GetTotalPauseDuration(), Count: GC.CollectionCount(0));
         long from = Stopwatch.GetTimestamp();
         _stats.Hold(from, from + (long)(options.Seconds * (double)Stopwatch.Frequency));
         lock (_gate)
@@ -133,7 +135,9 @@ public sealed class LoadRun(BenchOptions options, string[] args)
         await Task.Delay(TimeSpan.FromSeconds(options.Seconds), stop);
         double holdSeconds = Stopwatch.GetElapsedTime(from).TotalSeconds;
         var holdEnd = server.Usage();
+        var threadsEnd = ThreadUsage.Of(server.Id);
         var clientHoldEnd = Process.GetCurrentProcess().TotalProcessorTime;
+        var gcEnd = (Pause: GC.GetTotalPauseDuration(), Count: GC.CollectionCount(0));
         int playingAtEnd = _stats.Playing;
         await Task.Delay(Grace, stop);
 
@@ -152,7 +156,8 @@ public sealed class LoadRun(BenchOptions options, string[] args)
         var latencies = new List<long>();
         foreach (var room in rooms) latencies.AddRange(room.Latencies);
         Report(new Figures(before, holdStart, holdEnd, after, clientBefore, clientHoldStart, clientHoldEnd, clientAfter,
-            rampSeconds, holdSeconds, runClock.Elapsed.TotalSeconds, playingAtStart, playingAtEnd, latencies), server);
+            rampSeconds, holdSeconds, runClock.Elapsed.TotalSeconds, playingAtStart, playingAtEnd, latencies,
+            ThreadUsage.Between(threadsStart, threadsEnd), gcEnd.Pause - gcStart.Pause, gcEnd.Count - gcStart.Count), server);
         return 0;
     }
 
@@ -256,7 +261,7 @@ public sealed class LoadRun(BenchOptions options, string[] args)
     sealed record Figures(ProcessUsage Before, ProcessUsage HoldStart, ProcessUsage HoldEnd, ProcessUsage After,
         TimeSpan ClientBefore, TimeSpan ClientHoldStart, TimeSpan ClientHoldEnd, TimeSpan ClientAfter,
         double RampSeconds, double HoldSeconds, double RunSeconds, int PlayingAtStart, int PlayingAtEnd,
-        List<long> Latencies);
+        List<long> Latencies, List<(string Name, double Seconds)> ServerThreads, TimeSpan ClientGcPause, int ClientGcs);
 
     void Report(Figures f, ServerProcess server)
     {
@@ -290,12 +295,17 @@ public sealed class LoadRun(BenchOptions options, string[] args)
         Line($"server CPU: {F(serverHold, "0.00")} s in the hold = {F(100 * serverHold / f.HoldSeconds)}% of one processor " +
             $"({F(100 * serverHold / f.HoldSeconds / cores)}% of the machine); whole run {F((f.After.CpuTime - f.Before.CpuTime).TotalSeconds, "0.00")} s; " +
             $"{f.HoldEnd.Threads} threads");
+        var split = new List<string>();
+        foreach (var (name, seconds) in f.ServerThreads)
+            if (split.Count < 6) split.Add($"{name} {F(seconds, "0.00")} s");
+        Line("server CPU by thread in the hold: " + string.Join(", ", split));
         double clientHold = (f.ClientHoldEnd - f.ClientHoldStart).TotalSeconds;
         double clientShare = clientHold / f.HoldSeconds / cores;
         var lag = _lag.Sorted();
         double lag99 = Quantile(lag, 0.99);
         Line($"client CPU (this benchmark): {F(clientHold, "0.00")} s in the hold = {F(100 * clientHold / f.HoldSeconds)}% of one processor " +
             $"({F(100 * clientShare)}% of the machine); whole run {F((f.ClientAfter - f.ClientBefore).TotalSeconds, "0.00")} s");
+        Line($"client GC in the hold: {f.ClientGcs} collections, {F(f.ClientGcPause.TotalMilliseconds, "0")} ms paused");
         Line($"client scheduling lag (a 50 ms wait, how late): median {F(Quantile(lag, 0.5), "0.00")} ms, p99 {F(lag99, "0.00")} ms, " +
             $"max {(lag.Length == 0 ? "-" : F(lag[^1], "0.00") + " ms")}");
         double together = (serverHold + clientHold) / f.HoldSeconds / cores;
