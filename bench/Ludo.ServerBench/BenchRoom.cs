@@ -25,6 +25,8 @@ public sealed class BenchRoom
     // When the request whose first event is in the slot was sent; 0 when none is timed there.
     readonly long[] _sentAt = new long[Ring];
     SeatClient[] _clients = [];
+    // The clients that have seen the match end, one bit each.
+    int _sawEnd;
     TaskCompletionSource<string?> _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     volatile bool _stopping;
 
@@ -55,6 +57,7 @@ public sealed class BenchRoom
             Array.Clear(_sequences);
             Array.Clear(_arrived);
             Array.Clear(_sentAt);
+            _sawEnd = 0;
         }
         _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         var clients = new SeatClient[Clients];
@@ -158,8 +161,17 @@ public sealed class BenchRoom
         _sentAt[slot] = 0;
     }
 
-    /// <summary>A client saw the match end.</summary>
-    public void Ended() => _ended.TrySetResult(null);
+    /// <summary>Client <paramref name="client"/> saw the match end; the room is done once all four have.</summary>
+    public void Ended(int client)
+    {
+        bool all;
+        lock (_gate)
+        {
+            _sawEnd |= 1 << client;
+            all = _sawEnd == Everyone;
+        }
+        if (all) _ended.TrySetResult(null);
+    }
 
     /// <summary>A client's connection was closed under it.</summary>
     public void Lost(string why) => _ended.TrySetResult("connection lost: " + why);

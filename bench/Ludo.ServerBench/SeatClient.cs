@@ -164,7 +164,7 @@ public sealed class SeatClient : IAsyncDisposable
             over = _over;
         }
         if (act) _ = Act(turn, piece);
-        if (over) _room.Ended();
+        if (over) _room.Ended(Index);
     }
 
     /// <summary>The computer's pick for the roll; where the rules would not let that piece go, the first that can.</summary>
