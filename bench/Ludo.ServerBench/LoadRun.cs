@@ -14,6 +14,8 @@ public sealed class LoadRun(BenchOptions options, string[] args)
     /// <summary>How long requests sent at the end of the hold may take to reach every client before the rooms close.</summary>
     static readonly TimeSpan Grace = TimeSpan.FromSeconds(3);
     static readonly TimeSpan Sample = TimeSpan.FromMilliseconds(500);
+    /// <summary>The longest the ramp waits for its last rooms; those still opening then are reported as such.</summary>
+    static readonly TimeSpan RampLimit = TimeSpan.FromSeconds(120);
 
     readonly BenchStats _stats = new();
     readonly SchedulingLag _lag = new();
@@ -111,11 +113,21 @@ public sealed class LoadRun(BenchOptions options, string[] args)
         var rampClock = Stopwatch.StartNew();
         while (!allOpened.Task.IsCompleted)
         {
+            if (rampClock.Elapsed > RampLimit)
+            {
+                int pending = options.Rooms - Volatile.Read(ref _opened) - Volatile.Read(ref _failed);
+                Line($"  ramp: gave up waiting after {F(rampClock.Elapsed.TotalSeconds)} s with {pending} rooms still opening");
+                break;
+            }
             await Task.WhenAny(allOpened.Task, Task.Delay(TimeSpan.FromSeconds(5), stop));
             stop.ThrowIfCancellationRequested();
             if (!allOpened.Task.IsCompleted)
                 Line($"  ramp: {Volatile.Read(ref _opened)} playing, {Volatile.Read(ref _failed)} failed after {F(rampClock.Elapsed.TotalSeconds)} s");
-            if (server.HasExited) throw new InvalidOperationException("The server exited during the ramp.");
+            if (server.HasExited)
+            {
+                ReportFailures(server);
+                throw new InvalidOperationException($"The server exited during the ramp (exit code {server.ExitCode}).");
+            }
         }
         double rampSeconds = rampClock.Elapsed.TotalSeconds;
         int playingAtStart = _stats.Playing;
@@ -256,6 +268,15 @@ public sealed class LoadRun(BenchOptions options, string[] args)
                 }
             }
         }
+    }
+
+    /// <summary>Why rooms failed to start and what the server said, when there are no figures to give.</summary>
+    void ReportFailures(ServerProcess server)
+    {
+        lock (_gate)
+            foreach (var (why, count) in _startFailures) Line($"  failed to start: {count} x {why}");
+        foreach (var (why, count) in _stats.Failures) Line($"  failed: {count} x {why}");
+        foreach (string line in server.Notable) Line("  server: " + line);
     }
 
     sealed record Figures(ProcessUsage Before, ProcessUsage HoldStart, ProcessUsage HoldEnd, ProcessUsage After,

@@ -44,7 +44,13 @@ public sealed class SeatClient : IAsyncDisposable
         _stats = stats;
         _pause = pause;
         _connection = new HubConnectionBuilder()
-            .WithUrl(hub, o => o.Transports = HttpTransportType.WebSockets)
+            .WithUrl(hub, o =>
+            {
+                // Straight to the WebSocket: with a negotiation first, each connection's HTTP client keeps a second
+                // socket open beside it, and the benchmark runs out of file descriptors at half the rooms.
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+            })
             .AddJsonProtocol(o => o.PayloadSerializerOptions.TypeInfoResolverChain.Insert(0, OnlineJsonContext.Default))
             .Build();
         _connection.On<RoomEvent[]>("Events", OnEvents);

@@ -32,6 +32,8 @@ public sealed class ServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ExitCode => _process.HasExited ? _process.ExitCode : 0;
+
     /// <summary>Lines the server wrote after its address line.</summary>
     public int LogLines => Volatile.Read(ref _lines);
 
@@ -87,7 +89,8 @@ public sealed class ServerProcess : IDisposable
                 continue;
             }
             Interlocked.Increment(ref _lines);
-            if (line.Contains("warn", StringComparison.OrdinalIgnoreCase) ||
+            if (reader == _process.StandardError ||
+                line.Contains("warn", StringComparison.OrdinalIgnoreCase) ||
                 line.Contains("fail", StringComparison.OrdinalIgnoreCase) ||
                 line.Contains("error", StringComparison.OrdinalIgnoreCase) ||
                 line.Contains("crit", StringComparison.OrdinalIgnoreCase))
