@@ -208,7 +208,7 @@ public sealed class SeatClient : IAsyncDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (!_room.Stopping) _stats.Failed("request: " + e.GetType().Name);
+            if (!_room.Stopping) _stats.Failed("request: " + e.GetType().Name + ": " + FirstLine(e.Message));
         }
     }
 
@@ -217,9 +217,15 @@ public sealed class SeatClient : IAsyncDisposable
         if (!_room.Stopping)
         {
             _stats.ConnectionLost();
-            _room.Lost(error?.GetType().Name ?? "closed by the server");
+            _room.Lost(error is null ? "closed by the server" : error.GetType().Name + ": " + FirstLine(error.Message));
         }
         return Task.CompletedTask;
+    }
+
+    static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end].TrimEnd();
     }
 
     static string Nonce() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
