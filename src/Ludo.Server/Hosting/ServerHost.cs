@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Connections;
+using Orleans.Serialization;
+using Orleans.Storage;
 
 namespace Ludo.Server;
 
@@ -42,7 +44,10 @@ public static class ServerHost
         {
             silo.UseLocalhostClustering(siloPort: settings.SiloPort, gatewayPort: 0, serviceId: settings.ClusterId,
                 clusterId: settings.ClusterId);
-            silo.AddMemoryGrainStorage(RoomStorage);
+            // A room is stored whole after every change, so its storage format is on every request's path: Orleans'
+            // own binary serializer (its state types are generated for it) costs a fraction of the default JSON.
+            silo.AddMemoryGrainStorage(RoomStorage, options => options.Configure<Serializer>((o, serializer) =>
+                o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer)));
             silo.AddMemoryGrainStorage(DeviceStorage);
         });
 
