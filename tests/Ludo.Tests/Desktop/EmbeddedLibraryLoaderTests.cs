@@ -289,6 +289,16 @@ public class EmbeddedLibraryLoaderTests
 
     // ---- this machine ----
 
+    /// <summary>Whether the process's memory map names <paramref name="part"/>. The kernel writes the map a page at a
+    /// time, and while other threads map and unmap memory (the tests beside this one) a line can fall between two
+    /// pages and be missed, so a miss is read again, a few times.</summary>
+    static bool MapsMention(string part)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+            if (Array.Exists(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains(part, StringComparison.Ordinal))) return true;
+        return false;
+    }
+
     /// <summary>Raylib with its library name changed by one letter. Tests beside this one load raylib too, and the
     /// system's loader hands back a library already loaded under the same name instead of mapping the memory file;
     /// under a name of its own this copy is always mapped from where the loader put it.</summary>
@@ -315,7 +325,7 @@ public class EmbeddedLibraryLoaderTests
         Assert.NotEqual(IntPtr.Zero, handle);
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "InitWindow", out _));
         Assert.StartsWith("/proc/self/fd/", loader.LoadedFrom);
-        Assert.Contains(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains("/memfd:libraylib-test", StringComparison.Ordinal));
+        Assert.True(MapsMention("/memfd:libraylib-test"), "the library is not mapped from its memory file");
     }
 
     [Fact]
