@@ -289,29 +289,6 @@ public class EmbeddedLibraryLoaderTests
 
     // ---- this machine ----
 
-    /// <summary>Whether the process's memory map names <paramref name="part"/>. The kernel writes the map a page at a
-    /// time, and while other threads map and unmap memory (the tests beside this one) a line can fall between two
-    /// pages and be missed, so a miss is read again, a few times.</summary>
-    static bool MapsMention(string part)
-    {
-        for (int attempt = 0; attempt < 10; attempt++)
-            if (Array.Exists(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains(part, StringComparison.Ordinal))) return true;
-        return false;
-    }
-
-    /// <summary>Raylib with its library name changed by one letter. Tests beside this one load raylib too, and the
-    /// system's loader hands back a library already loaded under the same name instead of mapping the memory file;
-    /// under a name of its own this copy is always mapped from where the loader put it.</summary>
-    static byte[] RaylibUnderAnotherName()
-    {
-        var bytes = RealRaylib();
-        var name = "libraylib.so.550"u8;
-        int at = bytes.AsSpan().IndexOf(name);
-        Assert.True(at >= 0, "raylib's library name was not found in its file");
-        bytes[at + name.Length - 1] = (byte)'t';
-        return bytes;
-    }
-
     static byte[] RealRaylib() => System.IO.File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"));
 
     [Fact]
@@ -320,12 +297,15 @@ public class EmbeddedLibraryLoaderTests
         if (!OperatingSystem.IsLinux()) return;
         var loader = new EmbeddedLibraryLoader(PosixLibrarySystem.Instance, "libraylib-test", null);
 
-        var handle = loader.Load(RaylibUnderAnotherName());
-
-        Assert.NotEqual(IntPtr.Zero, handle);
-        Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "InitWindow", out _));
-        Assert.StartsWith("/proc/self/fd/", loader.LoadedFrom);
-        Assert.True(MapsMention("/memfd:libraylib-test"), "the library is not mapped from its memory file");
+        var handle = loader.Load(RealRaylib());
+        try
+        {
+            Assert.NotEqual(IntPtr.Zero, handle);
+            Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "InitWindow", out _));
+            Assert.StartsWith("/proc/self/fd/", loader.LoadedFrom);
+            Assert.Contains(System.IO.File.ReadAllLines("/proc/self/maps"), l => l.Contains("/memfd:libraylib-test", StringComparison.Ordinal));
+        }
+        finally { FreeLoaded(handle); }
     }
 
     [Fact]
@@ -379,6 +359,7 @@ public class EmbeddedLibraryLoaderTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var root = Directory.CreateTempSubdirectory("ludo-loader-");
+        IntPtr handle = IntPtr.Zero;
         try
         {
             var home = Directory.CreateDirectory(Path.Combine(root.FullName, "home")).FullName;
@@ -401,7 +382,8 @@ public class EmbeddedLibraryLoaderTests
             var log = new List<string>();
             var loader = new EmbeddedLibraryLoader(new WithoutMemoryFiles(env), "libraylib", log.Add);
 
-            Assert.NotEqual(IntPtr.Zero, loader.Load(bytes));
+            handle = loader.Load(bytes);
+            Assert.NotEqual(IntPtr.Zero, handle);
 
             Assert.StartsWith("/proc/self/fd/", loader.LoadedFrom);
             if (setup != "a folder where the file goes") // one the loader made: this user's only
@@ -425,7 +407,16 @@ public class EmbeddedLibraryLoaderTests
         }
         finally
         {
+            FreeLoaded(handle);
             root.Delete(true);
         }
+    }
+
+    /// <summary>Lets go of a library a test loaded through a <c>/proc/self/fd/N</c> path. The system's loader hands back
+    /// a library already loaded under the very path asked for, whatever file that path names now; file numbers are
+    /// used again once closed, so a library these tests leave loaded would stand in for a later test's.</summary>
+    static void FreeLoaded(IntPtr handle)
+    {
+        if (handle != IntPtr.Zero) System.Runtime.InteropServices.NativeLibrary.Free(handle);
     }
 }
