@@ -26,6 +26,8 @@ static class MenuLook
     public static readonly Vector4 FrameGold = new(0.86f, 0.7f, 0.32f, 1f);
     /// <summary>The white of a die, for the DICE buttons.</summary>
     public static readonly Vector4 DieWhite = new(0.93f, 0.94f, 0.97f, 1f);
+    /// <summary>The face of a text field: names, room codes, the server's address.</summary>
+    public static readonly Vector4 Field = DieWhite;
 
     /// <summary>The wide buttons of the menus' middle column.</summary>
     public static readonly ButtonLook MenuButton = new() { Size = new(640, 130), Color = Go, FontSize = 56, CornerRadius = 36 };

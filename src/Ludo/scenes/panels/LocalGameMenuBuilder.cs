@@ -12,7 +12,6 @@ static class LocalGameMenuBuilder
     const float RowWidth = 1700, RowHeight = 150, HatPreviewSize = 140;
     /// <summary>Room between the parts of a seat row: the seat's tab, who plays it, the name, the hat.</summary>
     const float RowPartGap = 40;
-    static readonly Vector4 FieldColor = new(0.93f, 0.94f, 0.97f, 1f);
     static readonly Vector4 PlateColor = new(0.17f, 0.19f, 0.26f, 1f);
 
     /// <summary>The cells of a seat row that the headings stand over.</summary>
@@ -91,7 +90,7 @@ static class LocalGameMenuBuilder
             bold: true);
         refs.TypeRightButtons[seat] = RowButton(row, "TypeRight", ">", gc, () => ppc.TypeButton(1));
 
-        var field = UIFactory.CreateInputField(row, "PlayerName", "Player " + n, new Vector2(600, 96), 42, FieldColor);
+        var field = UIFactory.CreateInputField(row, "PlayerName", "Player " + n, new Vector2(600, 96), 42, MenuLook.Field);
         field.CharacterLimit = MainScene.NameLength;
         ppc.PlayerNameInputField = field;
 

@@ -8,8 +8,6 @@ namespace Ludo;
 /// field and NEXT), with the status line under them.</summary>
 static class LoginPanelBuilder
 {
-    static readonly Vector4 FieldColor = new(0.93f, 0.94f, 0.97f, 1f);
-
     public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var client = refs.Online;
@@ -36,7 +34,7 @@ static class LoginPanelBuilder
         var caption = UIFactory.CreateText(namePanel.Transform, "Caption", "YOUR NAME", 34, new Vector2(900, 48), TextAlignment.MiddleLeft,
             MenuLook.Muted, bold: true);
         caption.RaycastTarget = false;
-        var field = UIFactory.CreateInputField(namePanel.Transform, "DisplayName", "DISPLAY NAME", new Vector2(620, 110), 46, FieldColor);
+        var field = UIFactory.CreateInputField(namePanel.Transform, "DisplayName", "DISPLAY NAME", new Vector2(620, 110), 46, MenuLook.Field);
         field.CharacterLimit = MainScene.NameLength;
         lp._DisplayNameInputField = field;
         lp.NextButton = MenuWidgets.Button(namePanel.Transform, "NextButton", "NEXT",

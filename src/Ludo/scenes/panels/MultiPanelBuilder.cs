@@ -9,8 +9,6 @@ namespace Ludo;
 /// button's hook (<see cref="MultiController"/>) too.</summary>
 static class MultiPanelBuilder
 {
-    static readonly Vector4 FieldColor = new(0.93f, 0.94f, 0.97f, 1f);
-
     public static void Build(Transform canvas, MainScene.Refs refs)
     {
         var client = refs.Online;
@@ -35,7 +33,7 @@ static class MultiPanelBuilder
         var or = UIFactory.CreateText(t, "Or", "OR JOIN A FRIEND'S ROOM", 34, new Vector2(800, 48), TextAlignment.MiddleCenter,
             MenuLook.Muted, bold: true);
         or.RaycastTarget = false;
-        var field = UIFactory.CreateInputField(t, "Code", "CODE", new Vector2(380, 130), 64, FieldColor);
+        var field = UIFactory.CreateInputField(t, "Code", "CODE", new Vector2(380, 130), 64, MenuLook.Field);
         field.CharacterLimit = RoomCodes.Length;
         field.ContentType = ContentType.Alphanumeric;
         mp.CodeField = field;

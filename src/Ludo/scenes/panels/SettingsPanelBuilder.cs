@@ -103,7 +103,7 @@ static class SettingsPanelBuilder
             MenuLook.Muted, bold: true);
         caption.RaycastTarget = false;
         var field = UIFactory.CreateInputField(t, "ServerAddress", Preferences.DefaultServerAddress, new Vector2(400, 72), 30,
-            MenuLook.DieWhite);
+            MenuLook.Field);
         field.CharacterLimit = BrowserLinks.MaxLength;
         field.Text = sp.Preferences?.ServerAddress ?? Preferences.DefaultServerAddress;
         field.OnEndEdit.AddListener(sp.ServerAddressEdited);
