@@ -189,6 +189,7 @@ public sealed partial class GameController
         {
             if (seat == null) continue;
             seat.Reset();
+            seat.WearOwnHat();
             seat.SceneObject.SetActive(false);
             foreach (var piece in seat._Pieces)
                 piece?.SceneObject.SetActive(false);

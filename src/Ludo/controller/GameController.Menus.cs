@@ -18,6 +18,8 @@ public sealed partial class GameController
     /// <summary>Main menu, local game: a fresh local-game menu, or the continue-or-new question when a match was saved.</summary>
     public void LocalButton()
     {
+        // After an online match the seats wear their own hats again (the seat rows show them).
+        foreach (var seat in _Players) seat?.WearOwnHat();
         ResetSeatRows();
         int local = Runtime.Settings?.GetInt(LocalKey, 0) ?? 0;
         _MainPanel?.GetComponent<PanelController>()?.Minimize();

@@ -19,9 +19,11 @@ public sealed partial class GameController
     public bool IsOnlineMatch { get; private set; }
 
     /// <summary>Sets the board for an online match: <see cref="PlayGame"/> clears it, then each seat that plays is
-    /// shown with its name (<paramref name="names"/>, null for a seat that sits out) and played by the computer or
-    /// not, the in-match panel shows, and <paramref name="first"/> has the turn.</summary>
-    public void BeginOnlineMatch(string code, string[] names, bool[] computer, int first)
+    /// shown with its name (<paramref name="names"/>, null for a seat that sits out), played by the computer or not,
+    /// and wearing its player's hat (<paramref name="hats"/>, by catalogue index; none for the computer); the in-match
+    /// panel shows, and <paramref name="first"/> has the turn. <paramref name="mine"/> is this device's seat: the
+    /// other people's seats say "THEIR TURN" on their turn marker.</summary>
+    public void BeginOnlineMatch(string code, string[] names, bool[] computer, int first, int mine = -1, int[] hats = null)
     {
         StopTurn();
         PlayGame(code, _MatchRecord);
@@ -34,12 +36,14 @@ public sealed partial class GameController
             seat.SceneObject.SetActive(true);
             if (seat.NameText != null) seat.NameText.Value = names[i];
             seat._IsAI = computer[i];
+            seat.PlayedElsewhere = !computer[i] && i != mine;
             foreach (var piece in seat._Pieces)
             {
                 if (piece == null) continue;
                 piece.SceneObject.SetActive(true);
                 piece.Reset();
             }
+            seat.WearOnlineHat(hats != null && i < hats.Length && !computer[i] ? hats[i] : 0);
         }
         HideMessage();
         _GamePanel?.SetActive(true);

@@ -56,7 +56,50 @@ public sealed partial class PlayerController
         // The owned list decides what a position means; a position outside it is no hat.
         if (owned == null || HatIndex < 0 || HatIndex >= owned.Count) HatIndex = 0;
         var hat = owned != null && owned.Count > 0 ? owned[HatIndex] : null;
+        _wearsOnlineHat = false;
+        Dress(hat);
 
+        var store = Runtime.Settings;
+        if (store == null) return;
+        store.SetInt(HatKey, HatIndex);
+        store.SetInt(HatIdKey, hats != null ? Math.Max(0, hats.CatalogueIndexOf(hat)) : 0);
+        store.Save();
+    }
+
+    /// <summary>True while the seat wears the hat of an online match's player instead of its own.</summary>
+    bool _wearsOnlineHat;
+
+    /// <summary>In an online match the seat wears its player's hat, catalogue entry <paramref name="catalogueIndex"/>
+    /// (0 or one outside the catalogue: none), whether or not this device owns it. The seat's own choice is neither
+    /// changed nor stored; <see cref="WearOwnHat"/> puts it back.</summary>
+    public void WearOnlineHat(int catalogueIndex)
+    {
+        var catalogue = HatController.Instance?.Hats;
+        var hat = catalogue != null && catalogueIndex > 0 && catalogueIndex < catalogue.Length ? catalogue[catalogueIndex] : null;
+        _wearsOnlineHat = true;
+        Dress(hat);
+    }
+
+    /// <summary>After an online match the seat wears its own hat again.</summary>
+    public void WearOwnHat()
+    {
+        if (!_wearsOnlineHat) return;
+        _wearsOnlineHat = false;
+        var owned = HatController.Instance?.UnlockedHats;
+        Dress(owned != null && HatIndex >= 0 && HatIndex < owned.Count ? owned[HatIndex] : null);
+    }
+
+    /// <summary>The catalogue index of the hat the seat has chosen (0: none).</summary>
+    public int OwnHatCatalogueIndex()
+    {
+        var hats = HatController.Instance;
+        var owned = hats?.UnlockedHats;
+        return owned != null && HatIndex >= 0 && HatIndex < owned.Count ? Math.Max(0, hats.CatalogueIndexOf(owned[HatIndex])) : 0;
+    }
+
+    /// <summary>Puts <paramref name="hat"/> (null: none) on the pieces and the stands.</summary>
+    void Dress(SceneObject hat)
+    {
         foreach (var piece in _Pieces)
         {
             if (piece == null) continue;
@@ -72,12 +115,6 @@ public sealed partial class PlayerController
             FitColliderToHat(piece);
         }
         DressStands(hat);
-
-        var store = Runtime.Settings;
-        if (store == null) return;
-        store.SetInt(HatKey, HatIndex);
-        store.SetInt(HatIdKey, hats != null ? Math.Max(0, hats.CatalogueIndexOf(hat)) : 0);
-        store.Save();
     }
 
     /// <summary>Steps the hat by <paramref name="dir"/> (or sets it to <paramref name="dir"/> when

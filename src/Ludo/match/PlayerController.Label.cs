@@ -7,14 +7,20 @@ public sealed partial class PlayerController
     /// <summary>The turn marker's words for a seat a person plays, and for one the computer plays.</summary>
     public const string YourTurnText = "YOUR TURN";
     public const string ComputerTurnText = "AI'S TURN";
+    /// <summary>The marker's words, in an online match, for a seat another device's player plays.</summary>
+    public const string TheirTurnText = "THEIR TURN";
 
     /// <summary>The words on this seat's turn marker, or null.</summary>
     public Text TurnMarkerText;
     /// <summary>The die face beside the seat's label that shows the seat's roll when it was the last one, or null.</summary>
     public DieFace LastRollFace;
 
-    /// <summary>What the seat's turn marker says: "YOUR TURN" for a person, "AI'S TURN" for the computer.</summary>
-    public string TurnWords => _IsAI ? ComputerTurnText : YourTurnText;
+    /// <summary>In an online match, the seat is played by a person on another device; false in a local match.</summary>
+    public bool PlayedElsewhere;
+
+    /// <summary>What the seat's turn marker says: "YOUR TURN" for a person here, "AI'S TURN" for the computer, and
+    /// "THEIR TURN" for a person playing online on another device.</summary>
+    public string TurnWords => _IsAI ? ComputerTurnText : PlayedElsewhere ? TheirTurnText : YourTurnText;
 }
 
 /// <summary>Makes a seat's turn marker say whose turn it is each time the marker is shown: the seat is played by a

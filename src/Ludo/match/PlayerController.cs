@@ -42,6 +42,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Hides all four pieces and puts them back in the yard.</summary>
     public void Reset()
     {
+        PlayedElsewhere = false;
         foreach (var p in _Pieces)
         {
             if (p == null) continue;

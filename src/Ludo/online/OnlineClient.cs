@@ -144,7 +144,7 @@ public sealed class OnlineClient : Component
         Show(Screens.Multi);
     }
 
-    public void CreateRoom() => Ask(new CreateRoomRequest(DisplayName, Device.DeviceId, Device.Token, Nonce()));
+    public void CreateRoom() => Ask(new CreateRoomRequest(DisplayName, Device.DeviceId, Device.Token, Nonce(), OwnHat()));
 
     /// <summary>JOIN with the code typed in any case; a text that cannot be a code is not sent.</summary>
     public void JoinRoom(string typed)
@@ -155,7 +155,14 @@ public sealed class OnlineClient : Component
             Say(CodeRule);
             return;
         }
-        Ask(new JoinRoomRequest(code, DisplayName, Device.DeviceId, Device.Token, Nonce()));
+        Ask(new JoinRoomRequest(code, DisplayName, Device.DeviceId, Device.Token, Nonce(), OwnHat()));
+    }
+
+    /// <summary>The hat this device's player wears online: the first seat's, as the local-game menu last had it.</summary>
+    int OwnHat()
+    {
+        var seats = Game?._Players;
+        return seats != null && seats.Length > 0 && seats[0] != null ? seats[0].OwnHatCatalogueIndex() : 0;
     }
 
     /// <summary>The creator's choice for an empty seat: the computer, off, or open again.</summary>

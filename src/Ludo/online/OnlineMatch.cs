@@ -57,9 +57,11 @@ public sealed class OnlineMatch : Component, IKeyTaker
         _events.Clear();
         var names = new string[RoomView.Seats];
         var computer = new bool[RoomView.Seats];
+        var hats = new int[RoomView.Seats];
         for (int s = 0; s < RoomView.Seats; s++)
         {
             var seat = client.View.SeatStates[s];
+            hats[s] = seat.Hat;
             if (seat.Kind == SeatKind.Human) names[s] = seat.Name;
             else if (seat.Kind == SeatKind.Computer)
             {
@@ -67,7 +69,7 @@ public sealed class OnlineMatch : Component, IKeyTaker
                 computer[s] = true;
             }
         }
-        Game.BeginOnlineMatch(client.View.Code, names, computer, started.FirstSeat);
+        Game.BeginOnlineMatch(client.View.Code, names, computer, started.FirstSeat, MySeat, hats);
         IsRunning = true;
         _timerSeat = -1;
         HideCountdown();

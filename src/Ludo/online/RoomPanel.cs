@@ -7,7 +7,7 @@ namespace Ludo;
 /// <summary>
 /// The room screen, laid out like the local-game menu: the room's code, large, for the friends to type; one row per
 /// seat with its colour and number, its player's name (this device's own in gold), hat and ready mark; on an empty seat the room's creator chooses
-/// between open, the computer and off with the arrows. START (for the creator, once two seats play), READY (for the
+/// between open, the computer and off with the arrows. START (for the creator, once two seats play and every other player is ready), READY (for the
 /// others) and ← LEAVE.
 /// </summary>
 public sealed class RoomPanel : Component
@@ -49,7 +49,7 @@ public sealed class RoomPanel : Component
     {
         var view = client.View;
         if (CodeText != null) CodeText.Value = view.Code ?? "······";
-        if (StatusText != null) StatusText.Value = client.Status;
+        if (StatusText != null) StatusText.Value = client.Status.Length > 0 ? client.Status : Waiting(view);
         bool creator = view.IsCreator;
         for (int s = 0; s < RoomView.Seats; s++)
         {
@@ -65,7 +65,7 @@ public sealed class RoomPanel : Component
             Set(SeatNames[s], name);
             // This device's own seat stands out in gold.
             if (SeatNames[s] != null) SeatNames[s].Color = !human ? MenuLook.Muted : s == view.MySeat ? MenuLook.Gold : Vector4.One;
-            Set(SeatHats[s], human ? (seat.Hat > 0 ? "HAT " + seat.Hat : "NO HAT") : "");
+            Set(SeatHats[s], human ? HatName(seat.Hat) : "");
             Set(SeatMarks[s], human ? (seat.Ready || s == view.CreatorSeat ? ReadyMark : NotReadyMark) : "");
             if (SeatMarks[s] != null) SeatMarks[s].Color = seat.Ready || s == view.CreatorSeat ? MenuLook.Go : MenuLook.Muted;
             bool arrows = creator && !human && view.Phase == RoomView.Phases.Lobby;
@@ -73,10 +73,34 @@ public sealed class RoomPanel : Component
             KindRight[s]?.SceneObject.SetActive(arrows);
         }
         StartButton?.SceneObject.SetActive(creator);
-        if (StartButton != null) StartButton.Interactable = view.PlayingSeats >= 2;
+        if (StartButton != null) StartButton.Interactable = view.CanStart;
         ReadyButton?.SceneObject.SetActive(!creator && view.MySeat >= 0);
         if (ReadyButton != null && view.MySeat >= 0)
             MenuWidgets.Label(ReadyButton).Value = view.SeatStates[view.MySeat].Ready ? "NOT READY" : "READY";
+    }
+
+    public const string NeedTwoSeats = "Two seats must play: give one to the computer, or wait for a friend.";
+    public const string NeedReady = "The match starts once every other player is ready.";
+
+    /// <summary>What the creator's START waits for, when it waits; "" otherwise.</summary>
+    static string Waiting(RoomView view)
+    {
+        if (!view.IsCreator || view.Phase != RoomView.Phases.Lobby || view.CanStart) return "";
+        return view.PlayingSeats < 2 ? NeedTwoSeats : NeedReady;
+    }
+
+    /// <summary>A player's hat by its catalogue index, in capitals; "NO HAT" for none or one this game does not know.</summary>
+    public static string HatName(int hat) =>
+        hat > 0 && hat <= GameArt.HatCount ? HatNames[hat - 1] : NoHat;
+
+    public const string NoHat = "NO HAT";
+    static readonly string[] HatNames = UpperHatNames();
+
+    static string[] UpperHatNames()
+    {
+        var names = new string[GameArt.HatCount];
+        for (int i = 0; i < names.Length; i++) names[i] = GameArt.HatNames[i].ToUpperInvariant();
+        return names;
     }
 
     static void Set(Text text, string value)

@@ -59,6 +59,19 @@ public sealed class RoomView
         }
     }
 
+    /// <summary>The room's creator may start it now, as the room decides: at least two seats play and every other
+    /// player is ready.</summary>
+    public bool CanStart
+    {
+        get
+        {
+            if (!IsCreator || Phase != Phases.Lobby || PlayingSeats < 2) return false;
+            for (int s = 0; s < Seats; s++)
+                if (s != CreatorSeat && SeatStates[s].Kind == SeatKind.Human && !SeatStates[s].Ready) return false;
+            return true;
+        }
+    }
+
     /// <summary>Forgets the room.</summary>
     public void Clear()
     {

@@ -73,6 +73,10 @@ static class RoomPanelBuilder
             MenuLook.Muted, bold: true);
         rp.KindRight[seat] = MenuWidgets.Button(row, "KindRight", ">", Arrow, () => rp.KindButton(s, 1));
         rp.SeatHats[seat] = UIFactory.CreateText(row, "Hat", "", 36, new Vector2(200, 80), TextAlignment.MiddleCenter, MenuLook.Cream);
+        // "PROPELLER CAP" and the like shrink a little to stay in their place.
+        rp.SeatHats[seat].Wrap = false;
+        rp.SeatHats[seat].Fit = TextFit.ShrinkThenCut;
+        rp.SeatHats[seat].MinFitScale = 0.6f;
         rp.SeatMarks[seat] = UIFactory.CreateText(row, "Ready", "", 36, new Vector2(240, 80), TextAlignment.MiddleCenter, MenuLook.Muted,
             bold: true);
 
