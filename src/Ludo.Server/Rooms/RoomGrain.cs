@@ -175,7 +175,38 @@ public sealed class RoomGrain(
         await state.WriteStateAsync();
         await hub.Clients.Group(GameHub.GroupOf(Code)).SendAsync(GameHub.EventsMethod, ToArray(result.Events));
         UpdateTimer();
+        LogMilestones(result.Events);
         return result;
+    }
+
+    /// <summary>A plain line for the operator at a room's milestones: made, started, over. Nothing secret goes in it
+    /// (no token, no seed).</summary>
+    void LogMilestones(IReadOnlyList<RoomEvent> events)
+    {
+        foreach (var e in events)
+            switch (e)
+            {
+                case RoomCreated:
+                    log.LogInformation("Room {Code} was made", Code);
+                    break;
+                case MatchStarted started:
+                    log.LogInformation("Room {Code}: the match began with {Seats} seats", Code, PlayingSeats(started));
+                    break;
+                case MatchEnded ended when ended.Winner >= 0:
+                    log.LogInformation("Room {Code}: the match is over, seat {Seat} won after {Events} events", Code, ended.Winner + 1, ended.Sequence);
+                    break;
+                case MatchEnded ended:
+                    log.LogInformation("Room {Code}: the match ended without a winner ({Reason})", Code, ended.Reason);
+                    break;
+            }
+    }
+
+    static int PlayingSeats(MatchStarted started)
+    {
+        int n = 0;
+        foreach (var seat in started.Seats)
+            if (seat.Kind is SeatKind.Human or SeatKind.Computer) n++;
+        return n;
     }
 
     /// <summary>The timer runs while the match does.</summary>
