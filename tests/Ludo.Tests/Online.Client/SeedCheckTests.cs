@@ -154,7 +154,6 @@ public sealed class SeedCheckTests
             Assert.Equal(told.Count, record.Rolls(seat));
             Assert.Equal(told.Count(r => r.Forced), record.Forced(seat));
         }
-        Assert.Contains(events, e => e is Rolled { Forced: true });
         panel.Close();
         s.Settle();
 
@@ -172,7 +171,9 @@ public sealed class SeedCheckTests
         Assert.False(local.SeedLine.SceneObject.ActiveSelf);
         Assert.Equal(local.TotalAlone, DicePanel.Place.Of(local.Total.RectTransform));
         Assert.Equal([true, true, true, true], local.Columns.Select(c => c.Root.SceneObject.ActiveSelf));
-        Assert.StartsWith(saved, record.ToStored());
+        // The computers play on behind the question: the saved rolls, and perhaps more.
+        Assert.True(RollRecord.TryParse(saved, out var kept, out _));
+        for (int seat = 0; seat < 4; seat++) Assert.StartsWith(kept.Sequence(seat), record.Sequence(seat));
     }
 
     public static TheoryData<string, int> Tampered => new()
@@ -193,7 +194,7 @@ public sealed class SeedCheckTests
         Rolled altered = null;
         var events = PlayToEnd(s, bobLeavesAfter: bobLeavesAfter, tamper: e => e switch
         {
-            Rolled { RollIndex: 17, Forced: false } r when changed == "roll" => altered = r with { Value = r.Value % 6 + 1 },
+            Rolled { RollIndex: >= 17, Forced: false } r when changed == "roll" && altered == null => altered = r with { Value = r.Value % 6 + 1 },
             SeedRevealed v when changed == "seed" => v with { Seed = Flip(v.Seed) },
             MatchEnded end when changed == "seed" && bobLeavesAfter < 0 => end with { Seed = Flip(end.Seed) },
             _ => e,
@@ -204,8 +205,8 @@ public sealed class SeedCheckTests
         if (changed == "roll")
         {
             Assert.NotNull(altered);
-            var original = events.OfType<Rolled>().Single(r => r.RollIndex == 17);
-            Assert.Equal($"Roll 17 (seat {altered.Seat + 1}) does not match the seed: it shows {altered.Value}, the seed gives {original.Value}",
+            var original = events.OfType<Rolled>().Single(r => r.RollIndex == altered.RollIndex);
+            Assert.Equal($"Roll {altered.RollIndex} (seat {altered.Seat + 1}) does not match the seed: it shows {altered.Value}, the seed gives {original.Value}",
                 panel.SeedLine.Value);
         }
         else Assert.Equal(DiceVerifier.SeedMismatch, panel.SeedLine.Value);
@@ -227,6 +228,39 @@ public sealed class SeedCheckTests
         var panel = OpenFromPause(s);
         Assert.Equal($"All {Rolls(events):N0} rolls checked against the seed the server committed to before the first roll", panel.SeedLine.Value);
         Assert.Equal(DicePanel.FineColor, panel.SeedLine.Color);
+    }
+
+    /// <summary>A room of fixed nonces, so that its dice are known: forced sixes are on the record apart from the die's
+    /// sixes, seat by seat, as the room told them, and on the DICE panel's columns.</summary>
+    [Fact]
+    public void An_online_matchs_forced_sixes_are_counted_apart()
+    {
+        var room = new Ludo.Tests.Online.OnlineFixture(41).Seats(SeatKind.Human, SeatKind.Computer);
+        Ludo.Tests.Online.OnlineFixture.Accepted(room.Room.Start(Ludo.Tests.Online.OnlineFixture.Device(0), room.Now));
+        Assert.False(Ludo.Tests.Online.MatchDriver.PlayUntil(room, _ => false));
+        var events = room.Room.EventsSince(0);
+        var forced = events.OfType<Rolled>().Where(r => r.Forced).ToList();
+        Assert.NotEmpty(forced);
+
+        // The room's whole log reaches the game of the player on seat 1.
+        using var s = new OnlineScene();
+        s.ToRooms();
+        s.Client.View.MySeat = 0;
+        foreach (var e in events) s.Session.Note(new SessionNote(SessionNoteKind.Event, Event: e));
+        s.Host.Step(1);
+        var panel = OpenFromPause(s);
+        var record = s.Refs.DiceRecord.Record;
+        for (int seat = 0; seat < 3; seat++)
+        {
+            var told = events.OfType<Rolled>().Where(r => r.Seat == seat).ToList();
+            Assert.Equal(told.Count(r => r.Forced), record.Forced(seat));
+            Assert.Equal(told.Count(r => r.Value == 6 && !r.Forced), record.Count(seat, 6));
+        }
+        int shown = forced[0].Seat;
+        int n = forced.Count(r => r.Seat == shown);
+        Assert.Equal(n == 1 ? "+ 1 forced six, not counted" : $"+ {n} forced sixes, not counted", panel.Columns[shown].Forced.Value);
+        Assert.Equal($"All {events.Count(e => e is Rolled):N0} rolls checked against the seed the server committed to before the first roll",
+            panel.SeedLine.Value);
     }
 
     /// <summary>The seed with its first hex digit changed.</summary>
