@@ -38,8 +38,10 @@ public static class DiceVerifier
         var expected = FromHex(commitment);
         if (keys.Length == 0 || expected == null || !SHA256.HashData(keys[0]).AsSpan().SequenceEqual(expected))
             return new DiceVerdict(false, SeedMismatch);
+        // A seed may have given no rolls at all (a player left before the first roll, or two left with no roll between):
+        // the next one then starts at the same roll, and the rolls from there are the later seed's.
         for (int i = 1; i < keys.Length; i++)
-            if (!SHA256.HashData(keys[i]).AsSpan().SequenceEqual(keys[i - 1]) || seeds[i].FromRoll <= seeds[i - 1].FromRoll)
+            if (!SHA256.HashData(keys[i]).AsSpan().SequenceEqual(keys[i - 1]) || seeds[i].FromRoll < seeds[i - 1].FromRoll)
                 return new DiceVerdict(false, SeedMismatch);
 
         var nonceBytes = NonceBytes(nonces);

@@ -6,7 +6,9 @@ namespace Ludo;
 
 /// <summary>The dice record: every roll of the match noted as it lands, kept with the saved game under a key of its
 /// own, read back when the match is continued, shown by the DICE panel and written to the log as a table when the
-/// match is won. It follows the match through the controller's <see cref="MatchEvents"/>.</summary>
+/// match is won. It follows the match through the controller's <see cref="MatchEvents"/>; an online match's rolls it
+/// takes as the room tells them (<see cref="SeedCheck"/>), in memory only, so the local saved game's record stays
+/// as it was.</summary>
 public sealed class DiceRecord : Component
 {
     /// <summary>The settings-store key of the dice record (a string, see <see cref="RollRecord"/>). It goes with the
@@ -16,6 +18,8 @@ public sealed class DiceRecord : Component
     public GameController Game;
     /// <summary>Every roll of the running match, by seat.</summary>
     public readonly RollRecord Record = new();
+    /// <summary>The check of an online match's dice; while it has a match, the record is that match's.</summary>
+    public SeedCheck Online { get; private set; }
 
     /// <summary>Follows <paramref name="game"/>'s matches from now on.</summary>
     public void Follow(GameController game)
@@ -28,12 +32,32 @@ public sealed class DiceRecord : Component
         events.MatchEnded += LogRecord;
     }
 
-    void NoteRoll(int seat, int value, bool forced) => Record.Add(seat, value, forced);
+    /// <summary>Follows the online matches whose dice <paramref name="check"/> checks from now on.</summary>
+    public void FollowOnline(SeedCheck check)
+    {
+        Online = check;
+        check.MatchBegan += StartOnlineRecord;
+        check.RollTold += NoteOnlineRoll;
+    }
+
+    bool IsOnline => Online is { HasMatch: true };
+
+    // The die of an online match shows the room's rolls, which the record has from the room itself, forced sixes and all.
+    void NoteRoll(int seat, int value, bool forced)
+    {
+        if (!IsOnline) Record.Add(seat, value, forced);
+    }
+
+    void NoteOnlineRoll(int seat, int value, bool forced) => Record.Add(seat, value, forced);
+
+    /// <summary>An online match starts with no rolls; the store, which holds the local saved game, is left alone.</summary>
+    void StartOnlineRecord() => Record.Clear();
 
     /// <summary>A new match starts with no rolls, in memory and in the store; a continued one with the record kept
     /// with its save.</summary>
     void StartRecord(bool continued)
     {
+        Online?.Forget();
         var settings = Runtime.Settings;
         if (continued)
         {
@@ -81,15 +105,16 @@ public sealed class DiceRecord : Component
         return true;
     }
 
-    /// <summary>The seat indexes the record speaks of, in seat order: the seats of the match, and any other seat
-    /// that has rolls.</summary>
+    /// <summary>The seat indexes the record speaks of, in seat order: the seats of the match (online, those the room
+    /// started it with), and any other seat that has rolls.</summary>
     public List<int> SeatsInRecord()
     {
         var seats = new List<int>(4);
+        bool online = IsOnline;
         for (int s = 0; s < RollRecord.Seats; s++)
         {
             var match = Game != null ? Game._MatchRecord : null;
-            bool plays = match != null && match.IndexOfSeat(s + 1) >= 0;
+            bool plays = online ? Online.Plays(s) : match != null && match.IndexOfSeat(s + 1) >= 0;
             if (plays || Record.Rolls(s) > 0) seats.Add(s);
         }
         return seats;

@@ -6,7 +6,8 @@ namespace Ludo;
 /// A room as this game knows it, rebuilt from the room's events in their order: its code, its seats, its creator, its
 /// phase and which seat is this device's. Events may come twice (as an answer to this device's request and again as
 /// the room's news) and out of order (a catch-up after a join): each is applied once, in sequence order, and one that
-/// arrives ahead of a gap waits until the gap is filled (<see cref="HasGap"/> says to ask for a catch-up).
+/// arrives ahead of a gap waits until the gap is filled (<see cref="HasGap"/> says to ask for a catch-up). Each event
+/// applied goes on to the check of the match's dice (<see cref="Seeds"/>).
 /// </summary>
 public sealed class RoomView
 {
@@ -39,6 +40,9 @@ public sealed class RoomView
     /// <summary>The match's start as the room announced it, once it has begun.</summary>
     public MatchStarted Started { get; private set; }
     public MatchEnded Ended { get; private set; }
+    /// <summary>The check of the match's dice against the room's seeds. It is not cleared with the room: its verdict
+    /// stays for the DICE panel after the match, until the next match begins.</summary>
+    public readonly SeedCheck Seeds = new();
 
     readonly SortedDictionary<long, RoomEvent> _waiting = new();
 
@@ -84,6 +88,7 @@ public sealed class RoomView
         Ended = null;
         Array.Clear(SeatStates);
         _waiting.Clear();
+        Seeds.LeaveRoom();
     }
 
     /// <summary>Takes an event; returns the events applied because of it, in order (none for a repeat or one that waits).</summary>
@@ -101,6 +106,7 @@ public sealed class RoomView
 
     void Apply(RoomEvent e)
     {
+        Seeds.Take(e);
         switch (e)
         {
             case RoomCreated c:

@@ -7,10 +7,12 @@ namespace Ludo;
 /// <summary>
 /// The dice panel: for each seat of the match, how often the die showed each face (a small bar chart with a line
 /// where a fair die would put every bar), its sixes against the number expected, the forced sixes apart, and one
-/// plain sentence from the fairness check. It slides in over whatever is on screen (the pause question or the
-/// end-of-match panel) and slides out again to leave that as it was. While it shows it follows the record, so rolls
-/// that land meanwhile appear at once. While it is open Esc, Enter or Space closes it, and nothing behind it takes a
-/// key.
+/// plain sentence from the fairness check. In an online match one more line, beside the line for every seat
+/// together, says whether the rolls are those of the seed the server committed to (or, before the match ends and the
+/// seed is out, that they will be checked). It slides in over whatever is on screen (the pause question or the
+/// end-of-match panel) and slides out again to leave that as it was. While it shows it follows the record and the
+/// check, so rolls that land meanwhile appear at once. While it is open Esc, Enter or Space closes it, and nothing
+/// behind it takes a key.
 /// </summary>
 public sealed class DicePanel : Component, IKeyTaker
 {
@@ -41,6 +43,24 @@ public sealed class DicePanel : Component, IKeyTaker
     public Texture[] ShapeIcons = new Texture[RollRecord.Seats];
     /// <summary>Every seat together, under the columns.</summary>
     public Text Total;
+    /// <summary>An online match's check of its rolls against the server's seed, beside <see cref="Total"/>; hidden
+    /// in a local match.</summary>
+    public Text SeedLine;
+    /// <summary>Where <see cref="Total"/> stands alone (a local match) and beside <see cref="SeedLine"/> (online).</summary>
+    public Place TotalAlone, TotalBeside;
+
+    /// <summary>A widget's place on the card: its anchored position and size.</summary>
+    public readonly record struct Place(Vector2 At, Vector2 Size)
+    {
+        public static Place Of(RectTransform r) => new(r.AnchoredPosition, r.SizeDelta);
+
+        public void Put(RectTransform r)
+        {
+            if (Size == default) return;
+            r.AnchoredPosition = At;
+            r.SizeDelta = Size;
+        }
+    }
 
     /// <summary>Column width and the room between columns, in canvas units.</summary>
     public const float ColumnWidth = 400, ColumnGap = 16;
@@ -54,7 +74,7 @@ public sealed class DicePanel : Component, IKeyTaker
     public static readonly Vector4 UnusualColor = new(1f, 0.72f, 0.25f, 1f);
     public static readonly Vector4 QuietColor = new(0.72f, 0.76f, 0.86f, 1f);
 
-    int _shownVersion = -1;
+    int _shownVersion = -1, _shownCheck = -1;
     RollRecord _shownRecord;
 
     /// <summary>On screen (sliding in or in place) and not on its way out.</summary>
@@ -92,7 +112,9 @@ public sealed class DicePanel : Component, IKeyTaker
     public override void Update()
     {
         var record = Dice?.Record;
-        if (record != null && (record != _shownRecord || record.Version != _shownVersion)) Refresh();
+        if (record == null) return;
+        int check = Dice.Online?.Version ?? -1;
+        if (record != _shownRecord || record.Version != _shownVersion || check != _shownCheck) Refresh();
     }
 
     /// <summary>Shows the record as it stands.</summary>
@@ -102,6 +124,9 @@ public sealed class DicePanel : Component, IKeyTaker
         var record = Dice.Record;
         _shownRecord = record;
         _shownVersion = record.Version;
+        var online = Dice.Online;
+        _shownCheck = online?.Version ?? -1;
+        bool isOnline = online is { HasMatch: true };
         var seats = Dice.SeatsInRecord();
         float left = -(seats.Count * ColumnWidth + (seats.Count - 1) * ColumnGap) / 2 + ColumnWidth / 2;
         for (int i = 0; i < Columns.Length; i++)
@@ -119,6 +144,13 @@ public sealed class DicePanel : Component, IKeyTaker
             var all = DiceCheck.Of(record.AllFaceCounts());
             Total.Value = seats.Count > 1 && all.Rolls > 0 ? "All seats together: " + all.Sentence : "";
             Total.Color = SentenceColor(all);
+            (isOnline ? TotalBeside : TotalAlone).Put(Total.RectTransform);
+        }
+        if (SeedLine != null)
+        {
+            SeedLine.SceneObject.SetActive(isOnline);
+            SeedLine.Value = isOnline ? online.Sentence() : "";
+            SeedLine.Color = !isOnline || online.Verdict == null ? QuietColor : online.Verdict.Passed ? FineColor : UnusualColor;
         }
     }
 

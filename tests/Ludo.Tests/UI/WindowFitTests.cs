@@ -347,6 +347,25 @@ public sealed class WindowFitTests
         foreach (var seat in s.Refs.Seats) seat._YourTurnButton.SetActive(true);
         s.Check("online match with its countdown", around.ToArray());
         s.CheckClearOfBoard("online match with its countdown", new[] { s.Refs.OnlineMatch.SceneObject });
+
+        // The online match's dice panel with the longest lines it may show under its columns.
+        s.Game.PauseButton();
+        s.Settle();
+        var dice = s.Refs.DicePanel;
+        dice.Open();
+        s.Settle();
+        Assert.True(dice.SeedLine.SceneObject.ActiveSelf);
+        dice.Total.Value = "All seats together: Unusual: only 100 threes in 12345 rolls, about 2058 expected";
+        foreach (string line in new[]
+        {
+            "All 12,345 rolls checked against the seed the server committed to before the first roll",
+            "Roll 12,345 (seat 4) does not match the seed: it shows a forced 6, the seed gives 3",
+            "12,345 rolls so far: each is checked against the server's seed when the match ends",
+        })
+        {
+            dice.SeedLine.Value = line;
+            s.Check("online dice panel", dice.SceneObject);
+        }
         s.AssertNoFaults();
     }
 

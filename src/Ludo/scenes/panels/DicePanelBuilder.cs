@@ -6,8 +6,9 @@ namespace Ludo;
 /// <summary>Builds the dice panel and the two DICE buttons that open it. Over a backdrop, a card with the title, a
 /// line on what it shows, one column per seat (the seat's colour or shape and name, a bar chart of its faces with the
 /// line a fair die would reach, the faces under the bars, its sixes, its forced sixes and the fairness check's
-/// sentence), the line for every seat together, and CLOSE. The DICE buttons stand in the pause question's top right
-/// corner (shown only for the quit question) and at the right end of the end-of-match panel's name line.</summary>
+/// sentence), the line for every seat together (in an online match beside it the line of the check against the
+/// server's seed), and CLOSE. The DICE buttons stand in the pause question's top right corner (shown only for the
+/// quit question) and at the right end of the end-of-match panel's name line.</summary>
 static class DicePanelBuilder
 {
     static readonly Vector4 Dim = new(0f, 0f, 0f, 0.62f);
@@ -15,6 +16,8 @@ static class DicePanelBuilder
     static readonly Vector4 CardColor = new(0.12f, 0.13f, 0.19f, 1f);
     /// <summary>A bar's width, and the distance from one bar's middle to the next; the faces stand under the bars.</summary>
     const float BarWidth = 36, BarPitch = 54, FaceWidth = 50;
+    /// <summary>The room between the line for every seat together and the seed check's line beside it.</summary>
+    const float BesideGap = 20;
     /// <summary>Where a column's header line starts, from the column's top left corner.</summary>
     static readonly Vector2 HeaderAt = new(16, -17);
 
@@ -56,6 +59,9 @@ static class DicePanelBuilder
         Flow.Column(spacing: 10).At(Anchor.Top, new Vector2(0, -10))
             .Add(title).Gap(0).Add(about).AddAbreast(columns).Gap(13).Add(dp.Total).Gap(18).Add(refs.DiceCloseButton)
             .Apply();
+        SeedLine(c, dp, columns[0], refs.DiceCloseButton.GetComponent<RectTransform>());
+        // The online matches' rolls, and their check, reach the record from the room's events.
+        if (refs.Online != null) refs.DiceRecord?.FollowOnline(refs.Online.View.Seeds);
 
         panel.SetActive(false);
         refs.DicePanel = dp;
@@ -75,6 +81,26 @@ static class DicePanelBuilder
         refs.GameOverDiceButton = DiceButton(gameOverCard, new Vector2(150, 64), 32, 20, dp);
         var nameLine = refs.GameOverPanel.WinnerNameText.RectTransform;
         refs.GameOverDiceButton.GetComponent<RectTransform>().Pin(Anchor.TopRight, new Vector2(-30 - 150 / 2, nameLine.AnchoredPosition.Y));
+    }
+
+    /// <summary>The line of an online match's seed check. It and the line for every seat together stand side by side,
+    /// each half as wide, in the room between the columns and CLOSE, taller there so that each may take two lines; in
+    /// a local match it is hidden and the line for every seat together stands alone where the column put it.</summary>
+    static void SeedLine(Transform card, DicePanel dp, RectTransform column, RectTransform close)
+    {
+        var total = dp.Total.RectTransform;
+        dp.TotalAlone = DicePanel.Place.Of(total);
+        float below = column.AnchoredPosition.Y - column.SizeDelta.Y / 2;
+        float above = close.AnchoredPosition.Y + close.SizeDelta.Y / 2;
+        var size = new Vector2((total.SizeDelta.X - BesideGap) / 2, below - above - 5);
+        dp.SeedLine = UIFactory.CreateText(card, "Seed Check", "", 28, size, TextAlignment.MiddleCenter, DicePanel.QuietColor);
+        total.SizeDelta = size;
+        Flow.Row(spacing: BesideGap).At(Anchor.Top, new Vector2(0, (below + above) / 2), pivot: Anchor.Centre)
+            .Add(dp.Total).Add(dp.SeedLine)
+            .Apply();
+        dp.TotalBeside = DicePanel.Place.Of(total);
+        dp.TotalAlone.Put(total);
+        dp.SeedLine.SceneObject.SetActive(false);
     }
 
     static Button DiceButton(Transform card, Vector2 size, float fontSize, float cornerRadius, DicePanel panel) =>
