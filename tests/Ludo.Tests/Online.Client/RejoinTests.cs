@@ -366,6 +366,13 @@ public sealed class RejoinTests
         Assert.Equal(kept, again.Refs.Preferences.HasOnlineRoom);
         Assert.Equal(kept, again.Refs.Rejoin.Button.SceneObject.ActiveSelf);
         Assert.Equal(1, settings.GetInt("local"));
+        // The sentence goes with the menu: back from SETTINGS only the room, if any, is named.
+        again.Click(again.Refs.SettingsButton);
+        again.Settle();
+        again.Click(again.Refs.SettingsBackButton);
+        again.Settle();
+        Assert.Equal("", again.Client.RejoinLine);
+        Assert.Equal(kept, again.Refs.Rejoin.Line.SceneObject.ActiveSelf);
         if (!kept) return;
         // Pressed again once the server is back, the same room is rejoined.
         session.Reachable = true;
