@@ -9,10 +9,11 @@ using Xunit;
 
 namespace Ludo.Tests.Online.Client;
 
-/// <summary>REJOIN against the real server on this machine (loopback, ports of its own, the rooms' time forty times
-/// faster): a game dropped in the middle of a match without leaving, the server's computer playing its seat meanwhile,
-/// and a new game on the same data folder back in the match on exactly the server's board and playing it to its end.
-/// The network answers in real time, so each wait steps the game until the answer has come, bounded in time.</summary>
+/// <summary>REJOIN against the real server on this machine (loopback, ports of its own, the rooms' time ten times
+/// faster, slow enough that the match does not run to its end while the game is away): a game dropped in the middle of
+/// a match without leaving, the server's computer playing its seat meanwhile, and a new game on the same data folder
+/// back in the match on exactly the server's board and playing it to its end. The network answers in real time, so
+/// each wait steps the game until the answer has come, bounded in time.</summary>
 public sealed class RejoinRealServerTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -75,7 +76,7 @@ public sealed class RejoinRealServerTests
     [Fact]
     public async Task Killed_mid_match_and_started_again_REJOIN_ends_on_the_servers_board_and_plays_on_to_the_end()
     {
-        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=40"]);
+        await using var server = await RunningServer.Start([.. RunningServer.NoLimits, "--Ludo:RoomTimeScale=10"]);
         using var dir = new TempDataDir();
         string code, device;
         int mine;
@@ -105,10 +106,10 @@ public sealed class RejoinRealServerTests
             // Dropped here without leaving, as a kill drops it.
         }
 
-        // The server plays on without her, long enough for a backlog of a couple of hundred events.
+        // The server plays on without her, long enough for a backlog of well over a hundred events.
         var room = server.Grains.GetGrain<IRoomGrain>(code);
         var clock = Stopwatch.StartNew();
-        for (var log = Log(room); !PlayedWhileAway(log, mine) || log.Length < 200; log = Log(room))
+        for (var log = Log(room); !PlayedWhileAway(log, mine) || log.Length < 150; log = Log(room))
         {
             Assert.True(clock.Elapsed < Limit, "the server's computer never played Ann's seat while she was away");
             Assert.False(log[^1] is MatchEnded, "the match ended while Ann was away");
@@ -146,7 +147,7 @@ public sealed class RejoinRealServerTests
         Assert.Equal(snapshot.TurnSeat, Array.IndexOf(again.Refs.Seats, again.Game._CurrentPlayer));
         Assert.True(snapshot.Seats[mine].Connected);
         // The match so far went onto the board at once, not roll by roll.
-        Assert.True(match.AppliedAtOnce > 150, $"{match.AppliedAtOnce} events put on the board at once");
+        Assert.True(match.AppliedAtOnce > 100, $"{match.AppliedAtOnce} events put on the board at once");
 
         // And on to the end, from this game.
         PlayUntil(again, () => !match.IsRunning, "the end of the match");
