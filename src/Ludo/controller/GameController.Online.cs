@@ -94,6 +94,15 @@ public sealed partial class GameController
         if (s == null || piece < 0 || piece >= s._Pieces.Length || s._Pieces[piece] is not { } p) return;
         if (p._FieldIndex == field) return;
         Log.Line($"Online: piece {piece + 1} of seat {seat + 1} put on field {field} as the server has it");
+        PutOnlinePiece(seat, piece, field);
+    }
+
+    /// <summary>Puts piece <paramref name="piece"/> of <paramref name="seat"/> straight onto field <paramref name="field"/>
+    /// (−1 the yard, the goal takes it off the board), with no hop: a move of a backlog.</summary>
+    public void PutOnlinePiece(int seat, int piece, int field)
+    {
+        var s = Seat(seat);
+        if (s == null || piece < 0 || piece >= s._Pieces.Length || s._Pieces[piece] is not { } p || p._FieldIndex == field) return;
         if (field < 0)
         {
             p.Reset();
@@ -102,6 +111,26 @@ public sealed partial class GameController
         p._FieldIndex = field;
         if (field >= BoardLayout.GoalIndex) p.SceneObject.SetActive(false);
         else p.Transform.Position = s._Fields[field].Position;
+    }
+
+    /// <summary>A roll of a backlog, noted without being shown: it goes on the dice record as a shown one does.</summary>
+    public void NoteOnlineRoll(int seat, int value)
+    {
+        if (value is >= 1 and <= 6) Events.RaiseRollLanded(Seat(seat) != null ? seat : -1, value, false);
+    }
+
+    /// <summary>The board after a backlog was put on it: <paramref name="seat"/> in turn (none: as it was) and the
+    /// die at rest showing <paramref name="value"/> (none: as it was), with no spin and no chime.</summary>
+    public void ShowOnlineBoard(int seat, int value)
+    {
+        StopOnlineInvitations();
+        if (value is >= 1 and <= 6)
+        {
+            _Dice.LocalScale = new Vector3(DieRestScale);
+            _Dice.EulerAngles = GameArt.DieFaceEuler[value];
+            _DiceNumber = value;
+        }
+        if (Seat(seat) is { } s && _CurrentPlayer != s) SetTurn(seat);
     }
 
     /// <summary>The die invites the local player to roll (its shake), or the seat's pieces that may move pulse with

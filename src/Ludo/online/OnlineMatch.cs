@@ -11,6 +11,12 @@ namespace Ludo;
 /// it: a tap on the die or Space/Enter asks the server to roll, a tap on a piece or 1–4 asks it to move that piece;
 /// nothing is decided here. In the last <see cref="CountdownSeconds"/> seconds of a player's turn the seconds left
 /// count down beside the board. Esc opens the pause question, whose LEAVE hands the seat to the computer.
+/// <para>Events that come as a backlog (what a catch-up brings: the whole log after a rejoin, or what was missed while
+/// the connection was down) are not played one by one: everything before the newest roll among them goes onto the board
+/// at once, in the frame it is taken (the pieces where the server has them, the seat in turn, the die's face, the rolls
+/// on the dice record, the seats the computer plays now), and that newest roll, with the move and the events after
+/// it, is shown as it happens. So the player sees the board as it stands and the last thing that happened on it, and
+/// live play after it as always.</para>
 /// </summary>
 public sealed class OnlineMatch : Component, IKeyTaker
 {
@@ -36,6 +42,12 @@ public sealed class OnlineMatch : Component, IKeyTaker
     Wanted _wanted;
     // What this device may do once every event received so far has been shown.
     Wanted _next;
+    // Events with a sequence number below this one are put on the board at once (a backlog's, before its newest roll).
+    long _atOnceBefore;
+    // The computer is making this device's moves this turn (the time ran out, or the device was away).
+    bool _computerHasMine;
+    // The last roll of this device's own was one it must still move a piece with.
+    bool _mustMove;
     int _timerSeat = -1;
     double _turnEndsAt;
     int _shownSeconds = -1;
@@ -43,6 +55,8 @@ public sealed class OnlineMatch : Component, IKeyTaker
     public bool IsRunning { get; private set; }
     /// <summary>Events received and not yet shown.</summary>
     public int Pending => _events.Count;
+    /// <summary>Events put on the board at once, without being shown one by one, since the match began here.</summary>
+    public int AppliedAtOnce { get; private set; }
     /// <summary>The seat this device plays.</summary>
     public int MySeat { get; private set; } = -1;
     /// <summary>Whether the match waits for this device to roll, or to choose a piece.</summary>
@@ -55,6 +69,10 @@ public sealed class OnlineMatch : Component, IKeyTaker
         _client = client;
         MySeat = client.View.MySeat;
         _events.Clear();
+        _atOnceBefore = 0;
+        _computerHasMine = false;
+        _mustMove = false;
+        AppliedAtOnce = 0;
         var names = new string[RoomView.Seats];
         var computer = new bool[RoomView.Seats];
         var hats = new int[RoomView.Seats];
@@ -83,11 +101,26 @@ public sealed class OnlineMatch : Component, IKeyTaker
         if (IsRunning) _events.Enqueue(e);
     }
 
+    /// <summary>Takes the events of <paramref name="events"/> from index <paramref name="from"/> on, in order. A
+    /// <paramref name="backlog"/> (a catch-up's) goes onto the board at once up to its newest roll, and so does
+    /// everything still waiting from before it.</summary>
+    public void Enqueue(List<RoomEvent> events, int from, bool backlog)
+    {
+        if (!IsRunning) return;
+        for (int i = from; i < events.Count; i++)
+        {
+            var e = events[i];
+            _events.Enqueue(e);
+            if (backlog && e is Rolled && e.Sequence > _atOnceBefore) _atOnceBefore = e.Sequence;
+        }
+    }
+
     /// <summary>The match is over here (left, lost, or ended).</summary>
     public void Stop()
     {
         StopRoutine(PlayRoutine);
         _events.Clear();
+        _atOnceBefore = 0;
         IsRunning = false;
         _wanted = Wanted.Nothing;
         _timerSeat = -1;
@@ -150,6 +183,11 @@ public sealed class OnlineMatch : Component, IKeyTaker
                 yield return null;
                 continue;
             }
+            if (_events.Peek().Sequence < _atOnceBefore)
+            {
+                PutBacklogOnBoard();
+                continue;
+            }
             var e = _events.Dequeue();
             switch (e)
             {
@@ -157,7 +195,7 @@ public sealed class OnlineMatch : Component, IKeyTaker
                     if (_wanted != Wanted.Nothing) Want(Wanted.Nothing);
                     Game.StartOnlineRoll(r.Seat, r.Value);
                     while (Game.IsShowingOnlinePlay) yield return null;
-                    _next = r.Seat != MySeat ? Wanted.Nothing : Game.CheckForAnyMoves() ? Wanted.Piece : Wanted.Roll;
+                    if (r.Seat == MySeat) _mustMove = Game.CheckForAnyMoves();
                     break;
                 case Moved m:
                     if (_wanted != Wanted.Nothing) Want(Wanted.Nothing);
@@ -166,31 +204,16 @@ public sealed class OnlineMatch : Component, IKeyTaker
                     Game.PlaceOnlinePiece(m.Seat, m.Piece, m.To);
                     if (m.Captured != null)
                         foreach (var c in m.Captured) Game.PlaceOnlinePiece(c.Seat, c.Piece, -1);
-                    _next = m.Seat == MySeat ? Wanted.Roll : Wanted.Nothing;
                     break;
                 case TurnPassed t:
                     Game.PassOnlineTurn(t.Seat);
-                    if (t.Seat != _timerSeat) _timerSeat = -1;
-                    _next = t.Seat == MySeat ? Wanted.Roll : Wanted.Nothing;
                     _wanted = Wanted.Nothing;
                     break;
                 case ComputerPlayed c when c.Seat == MySeat:
-                    // The computer makes this turn's moves (the time ran out, or the seat is handed over).
-                    _next = Wanted.Nothing;
                     Want(Wanted.Nothing);
-                    _timerSeat = -1;
-                    break;
-                case TurnTimer timer:
-                    _timerSeat = timer.Seat;
-                    var left = timer.Deadline - (_client?.Time ?? TimeProvider.System).GetUtcNow();
-                    _turnEndsAt = Runtime.Clock.UnscaledTime + left.TotalSeconds;
                     break;
                 case SeatLeft l when l.ToComputer:
-                    if (l.Seat >= 0 && l.Seat < RoomView.Seats && Game._Players[l.Seat] is { } seat)
-                    {
-                        seat._IsAI = true;
-                        Game.ShowMessage(seat.NameText?.Value + " LEFT · THE COMPUTER PLAYS");
-                    }
+                    if (HandToComputer(l.Seat) is { } seat) Game.ShowMessage(seat.NameText?.Value + " LEFT · THE COMPUTER PLAYS");
                     break;
                 case MatchEnded end:
                     Stop();
@@ -198,7 +221,102 @@ public sealed class OnlineMatch : Component, IKeyTaker
                     _client?.MatchOver();
                     yield break;
             }
+            Follow(e);
         }
+    }
+
+    /// <summary>Everything waiting before the backlog's newest roll, onto the board in this frame: each roll on the
+    /// dice record, each piece where its move put it (a captured one in its yard), the computer on the seats handed to
+    /// it, and at the end the seat in turn and the die's face as the last of them left them.</summary>
+    void PutBacklogOnBoard()
+    {
+        if (_wanted != Wanted.Nothing) Want(Wanted.Nothing);
+        int turn = -1, die = 0, count = 0;
+        while (_events.Count > 0 && _events.Peek().Sequence < _atOnceBefore)
+        {
+            var e = _events.Dequeue();
+            count++;
+            switch (e)
+            {
+                case Rolled r:
+                    Game.NoteOnlineRoll(r.Seat, r.Value);
+                    turn = r.Seat;
+                    die = r.Value;
+                    break;
+                case Moved m:
+                    Game.PutOnlinePiece(m.Seat, m.Piece, m.To);
+                    if (m.Captured != null)
+                        foreach (var c in m.Captured) Game.PutOnlinePiece(c.Seat, c.Piece, -1);
+                    turn = m.Seat;
+                    break;
+                case TurnPassed t:
+                    turn = t.Seat;
+                    break;
+                case SeatLeft l when l.ToComputer:
+                    HandToComputer(l.Seat);
+                    break;
+            }
+            // Whether a roll of this device's still wants a move is not worked out on a board still catching up;
+            // the events after the backlog (its newest roll at least) say what comes next.
+            if (e is Rolled mine && mine.Seat == MySeat) _mustMove = false;
+            Follow(e);
+        }
+        Game.ShowOnlineBoard(turn, die);
+        AppliedAtOnce += count;
+        Log.Line("Online: " + count + " events put on the board at once");
+    }
+
+    /// <summary>What an event, shown or put on the board at once, says this device may do next, and whose turn's
+    /// seconds count down.</summary>
+    void Follow(RoomEvent e)
+    {
+        switch (e)
+        {
+            case Rolled r when r.Seat == MySeat:
+                _next = _computerHasMine ? Wanted.Nothing : _mustMove ? Wanted.Piece : Wanted.Roll;
+                break;
+            case Rolled:
+                _next = Wanted.Nothing;
+                break;
+            case Moved m:
+                _next = m.Seat == MySeat && !_computerHasMine ? Wanted.Roll : Wanted.Nothing;
+                if (m.Seat == MySeat) _mustMove = false;
+                break;
+            case TurnPassed t:
+                if (t.Seat != _timerSeat) _timerSeat = -1;
+                _computerHasMine = false;
+                _mustMove = false;
+                _next = t.Seat == MySeat ? Wanted.Roll : Wanted.Nothing;
+                break;
+            case ComputerPlayed c:
+                // The computer makes this turn's moves (the time ran out, or the seat is handed over): no seconds count.
+                _timerSeat = -1;
+                if (c.Seat == MySeat)
+                {
+                    _computerHasMine = true;
+                    _next = Wanted.Nothing;
+                }
+                break;
+            case TurnTimer timer:
+                _timerSeat = timer.Seat;
+                var left = timer.Deadline - (_client?.Time ?? TimeProvider.System).GetUtcNow();
+                _turnEndsAt = Runtime.Clock.UnscaledTime + left.TotalSeconds;
+                if (timer.Seat == MySeat)
+                {
+                    // The server waits for this device's player: for a move if a roll is due one, else for a roll.
+                    _computerHasMine = false;
+                    _next = _mustMove ? Wanted.Piece : Wanted.Roll;
+                }
+                break;
+        }
+    }
+
+    /// <summary>The seat is the computer's from now on; null when there is no such seat.</summary>
+    PlayerController HandToComputer(int seat)
+    {
+        if (seat < 0 || seat >= RoomView.Seats || Game._Players[seat] is not { } player) return null;
+        player._IsAI = true;
+        return player;
     }
 
     public override void Update()

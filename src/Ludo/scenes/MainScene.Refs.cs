@@ -48,6 +48,8 @@ public static partial class MainScene
         public Button MenuWatchAdButton;
         /// <summary>Table mode's hidden status line on the main menu.</summary>
         public Text ARStatusText;
+        /// <summary>REJOIN under SETTINGS and the line under it: hidden while no online match is remembered.</summary>
+        public RejoinOffer Rejoin;
         // local-game menu
         public Button LocalPlayButton, LocalBackButton;
         public Button[] TypeLeftButtons = new Button[4], TypeRightButtons = new Button[4];

@@ -1,3 +1,4 @@
+using Ludo.Online;
 using Ludo.Platform;
 
 namespace Ludo;
@@ -23,6 +24,12 @@ namespace Ludo;
 /// that is not an absolute http or https one is refused there, and one read from the file is logged and replaced by
 /// <see cref="DefaultServerAddress"/>. The device's online identity (<see cref="DeviceIdentity"/>) is kept in this
 /// file too.</para>
+/// <para>While this device holds a seat in a running online match, the match's room is remembered here
+/// (<c>onlineRoom</c>, its code; <c>onlineRoomSeat</c>, the seat, 0–3; <c>onlineRoomServer</c>, the server it is
+/// played on), so that the main menu can offer to rejoin it after the game was closed. It is forgotten when the match
+/// ends, when the player leaves it, and when the server says the room is gone. A remembered room that is not whole (a
+/// text that is not a room's code, a seat out of range, an address that is not an http or https one, a value of the
+/// wrong type, or only some of the three) is logged, removed from the file and not offered.</para>
 /// </summary>
 public sealed class Preferences : Component
 {
@@ -34,6 +41,9 @@ public sealed class Preferences : Component
     public const string KeySocialPageUrl = "socialPageUrl";
     public const string KeyServerAddress = "serverAddress";
     public const string DefaultServerAddress = "http://localhost:5000";
+    public const string KeyOnlineRoom = "onlineRoom";
+    public const string KeyOnlineRoomSeat = "onlineRoomSeat";
+    public const string KeyOnlineRoomServer = "onlineRoomServer";
 
     public const int DefaultMusicVolume = 100;
     public const int DefaultEffectsVolume = 100;
@@ -57,6 +67,13 @@ public sealed class Preferences : Component
     public string SocialPageUrl { get; private set; } = GameController.SocialPageUrl;
     /// <summary>The online server the game connects to.</summary>
     public string ServerAddress { get; private set; } = DefaultServerAddress;
+    /// <summary>The code of the online room whose match this device holds a seat in; null when none is remembered.</summary>
+    public string OnlineRoom { get; private set; }
+    /// <summary>This device's seat in <see cref="OnlineRoom"/>; −1 when none is remembered.</summary>
+    public int OnlineRoomSeat { get; private set; } = -1;
+    /// <summary>The server <see cref="OnlineRoom"/> is played on; null when none is remembered.</summary>
+    public string OnlineRoomServer { get; private set; }
+    public bool HasOnlineRoom => OnlineRoom != null;
 
     SettingsStore Store => Runtime.Services.Preferences;
 
@@ -135,6 +152,58 @@ public sealed class Preferences : Component
         return true;
     }
 
+    /// <summary>Remembers the online room whose match this device plays on <paramref name="seat"/>, on the server at
+    /// <paramref name="server"/>, and stores it; a code, seat or address that could not be read back is not kept.</summary>
+    public void RememberOnlineRoom(string code, int seat, string server)
+    {
+        if (!IsRoomCode(code) || seat is < 0 or > 3 || server == null || !BrowserLinks.TryAccept(server, out _)) return;
+        OnlineRoom = code;
+        OnlineRoomSeat = seat;
+        OnlineRoomServer = server;
+        var store = Store;
+        if (store == null) return;
+        store.SetString(KeyOnlineRoom, code);
+        store.SetInt(KeyOnlineRoomSeat, seat);
+        store.SetString(KeyOnlineRoomServer, server);
+        store.Save();
+    }
+
+    /// <summary>Forgets the remembered online room, in memory and in the file.</summary>
+    public void ForgetOnlineRoom()
+    {
+        OnlineRoom = null;
+        OnlineRoomSeat = -1;
+        OnlineRoomServer = null;
+        var store = Store;
+        if (store == null || !(store.HasKey(KeyOnlineRoom) || store.HasKey(KeyOnlineRoomSeat) || store.HasKey(KeyOnlineRoomServer))) return;
+        store.DeleteKey(KeyOnlineRoom);
+        store.DeleteKey(KeyOnlineRoomSeat);
+        store.DeleteKey(KeyOnlineRoomServer);
+        store.Save();
+    }
+
+    /// <summary>A room's code exactly as the server writes it (six letters of its alphabet, upper case).</summary>
+    static bool IsRoomCode(string code) => code != null && RoomCodes.Normalize(code) == code;
+
+    /// <summary>The remembered online room, when the file holds one that is whole; one that is not is removed.</summary>
+    void ReadOnlineRoom(SettingsStore store)
+    {
+        bool any = store.HasKey(KeyOnlineRoom) || store.HasKey(KeyOnlineRoomSeat) || store.HasKey(KeyOnlineRoomServer);
+        if (!any) return;
+        string code = store.GetString(KeyOnlineRoom, null);
+        int seat = store.GetInt(KeyOnlineRoomSeat, -1);
+        string server = store.GetString(KeyOnlineRoomServer, null);
+        if (IsRoomCode(code) && seat is >= 0 and <= 3 && server != null && BrowserLinks.TryAccept(server, out _))
+        {
+            OnlineRoom = code;
+            OnlineRoomSeat = seat;
+            OnlineRoomServer = server;
+            return;
+        }
+        Log.Line("Preferences: the remembered online room is not whole; it is forgotten.");
+        ForgetOnlineRoom();
+    }
+
     /// <summary>A volume the game offers: 0 to 100 in steps of <see cref="VolumeStep"/>.</summary>
     static int Volume(int percent)
     {
@@ -156,6 +225,7 @@ public sealed class Preferences : Component
         FastForwardSpeed = FastForward.ValidSpeed(speed);
         SocialPageUrl = ReadSocialPageUrl(store);
         ServerAddress = ReadServerAddress(store);
+        ReadOnlineRoom(store);
     }
 
     /// <summary>The server's address kept in the file when it is an absolute http or https one; else the default.</summary>

@@ -16,7 +16,9 @@ public sealed class OnlineScene : IDisposable
         Shell = new ShellScene(dir);
         Session = session ?? new ScriptedSession();
         Client.MakeSession = () => Session;
-        Shell.AnswerConsent();
+        // Only a first start asks for consent; a click where its answer would be would press CLASSIC on a later one.
+        Shell.Settle();
+        if (Shell.DialogShown) Shell.AnswerConsent();
     }
 
     public MainScene.Refs Refs => Shell.Refs;

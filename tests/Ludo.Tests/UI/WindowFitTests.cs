@@ -226,10 +226,14 @@ public sealed class WindowFitTests
         s.Refs.QuestionPanel.SetActive(false);
         s.Settle();
         s.Check("main menu", s.Refs.MainPanel);
-        // What the main menu shows only now and then: the video button, table mode's status line.
+        // What the main menu shows only now and then: the video button, table mode's status line, REJOIN with the
+        // longest line it may have under it.
         s.Refs.MenuWatchAdButton.SceneObject.SetActive(true);
         s.Refs.ARStatusText.Value = "status";
         s.Refs.ARStatusText.SceneObject.SetActive(true);
+        s.Refs.Rejoin.Button.SceneObject.SetActive(true);
+        s.Refs.Rejoin.Line.Value = "The server at https://ludo-server.example.com:5000/ cannot be reached.";
+        s.Refs.Rejoin.Line.SceneObject.SetActive(true);
         s.Check("main menu with all it may show", s.Refs.MainPanel);
         s.Refs.ARStatusText.SceneObject.SetActive(false);
 

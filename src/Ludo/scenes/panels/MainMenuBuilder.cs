@@ -5,8 +5,9 @@ namespace Ludo;
 
 /// <summary>Builds the main menu: in the middle the title with the seats' colours and the subtitle under it, then
 /// LOCAL GAME, ONLINE GAME and CLASSIC; down the left edge the round social, table-mode
-/// and sound buttons (with table mode's hidden status line beside its button); SETTINGS on the right edge; and along
-/// the bottom the place of the watch-a-video button over the line of keys.</summary>
+/// and sound buttons (with table mode's hidden status line beside its button); SETTINGS on the right edge, and under it
+/// the hidden REJOIN with its line (<see cref="RejoinOffer"/>); and along the bottom the place of the watch-a-video
+/// button over the line of keys.</summary>
 static class MainMenuBuilder
 {
     static readonly Vector4 ClassicBrown = new(0.62f, 0.4f, 0.2f, 1f);
@@ -59,6 +60,18 @@ static class MainMenuBuilder
         refs.SettingsButton = MenuWidgets.Button(t, "SettingsButton", "SETTINGS",
             new ButtonLook { Size = new Vector2(300, 120), Color = MenuLook.Slate, FontSize = 44, CornerRadius = 60 }, null);
 
+        // Back into an online match this device was playing when the game was closed; shown only while one is remembered.
+        var rejoin = panel.AddComponent<RejoinOffer>();
+        rejoin.Client = refs.Online;
+        refs.Online.RejoinOffer = rejoin;
+        rejoin.Button = MenuWidgets.Button(t, "RejoinButton", "REJOIN",
+            new ButtonLook { Size = new Vector2(300, 120), Color = MenuLook.Go, FontSize = 44, CornerRadius = 60 }, rejoin.Pressed);
+        // Room for a sentence with a long server address in it, on up to three lines, clear of the middle column.
+        rejoin.Line = UIFactory.CreateText(t, "RejoinLine", "", 30, new Vector2(560, 130), TextAlignment.UpperRight, MenuLook.Muted,
+            bold: true);
+        rejoin.Line.Outline = true;
+        refs.Rejoin = rejoin;
+
         refs.MenuSound = SoundToggleBuilder.Build(t, MenuLook.RoundButton with { FontSize = 40 }, out var sound);
         refs.MenuSoundButton = sound;
 
@@ -77,6 +90,12 @@ static class MainMenuBuilder
             .Apply();
         // On the right edge, level with the middle of the left edge's social and table-mode buttons.
         refs.SettingsButton.GetComponent<RectTransform>().Pin(Anchor.Right, new Vector2(-50, 0), pivot: Anchor.Right);
+        // Under it, as far below as the left edge's buttons stand apart: REJOIN, and its line right-aligned under it.
+        Flow.Column(spacing: 14).Align(1).At(Anchor.Right, new Vector2(-50, -100), pivot: Anchor.TopRight)
+            .Add(rejoin.Button).Add(rejoin.Line)
+            .Apply();
+        rejoin.Button.SceneObject.SetActive(false);
+        rejoin.Line.SceneObject.SetActive(false);
         // Along the bottom: the video button over the keys.
         Flow.Column(spacing: 3).At(Anchor.Bottom, new Vector2(0, 17)).Add(refs.MenuWatchAdButton).Add(keys).Apply();
     }
