@@ -23,6 +23,11 @@ public sealed partial class GameController
     /// <summary>Starts a new local match from the four seat rows.</summary>
     public void PlayButton()
     {
+        if (_overOnline)
+        {
+            PlayAgainOnline();
+            return;
+        }
         GameOverPanel?.GetComponent<PanelController>()?.Minimize();
         var display = GameOverController.Instance?.GameOverObjects;
         display?.SceneObject.SetActive(false);

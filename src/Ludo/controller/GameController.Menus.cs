@@ -38,6 +38,7 @@ public sealed partial class GameController
     /// <summary>Back to the main menu, from the end-of-match panel or the local-game menu.</summary>
     public void HomeButton()
     {
+        _overOnline = false;
         GameOverPanel?.GetComponent<PanelController>()?.Minimize();
         var display = GameOverController.Instance?.GameOverObjects;
         if (display != null) display.SceneObject.SetActive(false);

@@ -179,7 +179,24 @@ public sealed partial class GameController
         AudioManager.PlayWinSound();
         Log.Line("Player: " + seat._PlayerName + " Wins!");
         GameOverPanel?.SetWinner(seat);
+        // The winner's name as the room knows it (a player's display name carries no seat number to take off).
+        if (GameOverPanel?.WinnerNameText != null) GameOverPanel.WinnerNameText.Value = seat._IsAI ? "" : seat.NameText?.Value ?? "";
+        _overOnline = true;
         Events.RaiseMatchEnded(winner, won: true);
+    }
+
+    /// <summary>The end-of-match panel shows the end of an online match: its PLAY AGAIN goes back to the rooms.</summary>
+    bool _overOnline;
+
+    /// <summary>PLAY AGAIN after an online match: to the rooms screen (signed in still) for a new room, never a local
+    /// match that would take the place of the local saved game.</summary>
+    void PlayAgainOnline()
+    {
+        _overOnline = false;
+        GameOverPanel?.GetComponent<PanelController>()?.Minimize();
+        GameOverController.Instance?.GameOverObjects?.SceneObject.SetActive(false);
+        Reset();
+        Online?.PlayAgain();
     }
 
     /// <summary>The player left the online match (the computer plays the seat on): back to the main menu.</summary>

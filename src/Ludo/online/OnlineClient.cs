@@ -95,6 +95,13 @@ public sealed class OnlineClient : Component
         Show(Screens.Login);
     }
 
+    /// <summary>PLAY AGAIN at the end of an online match: the rooms screen while still signed in, else the sign-in.</summary>
+    public void PlayAgain()
+    {
+        Say("");
+        Show(SignedIn && Session != null ? Screens.Multi : Screens.Login);
+    }
+
     /// <summary>Back to the main menu from the online screens: the connection ends.</summary>
     public void BackToMenu()
     {

@@ -180,4 +180,35 @@ public sealed class OnlineMatchTests
         Assert.Equal(1, settings.GetInt("local"));
         Assert.Equal("HUMAN 5 -1 -1 -1 ", settings.GetString("P1"));
     }
+
+    [Theory]
+    [InlineData(0, "Ann")]
+    [InlineData(2, "")]
+    public void After_the_rooms_end_the_winner_is_named_as_the_room_knows_them_and_PLAY_AGAIN_goes_back_to_the_rooms(int winner, string name)
+    {
+        using var s = Started();
+        var settings = s.Shell.Settings;
+        settings.SetInt("local", 1);
+        settings.SetString("P1", "HUMAN 5 -1 -1 -1 ");
+        settings.Save();
+        long next = s.Client.View.LastSequence + 1;
+        s.Session.Note(new SessionNote(SessionNoteKind.Event, Event: new MatchEnded(next, winner, Room.EndedWon, 1, "00")));
+        // The panel's buttons grow in after the fanfare.
+        s.Host.RunFor(GameOverPanel.ButtonDelay + GameOverPanel.ButtonGrowTime + 0.5f);
+        Assert.Equal(name, s.Refs.GameOverPanel.WinnerNameText.Value);
+
+        s.Click(s.Refs.GameOverPanel.ButtonPlay);
+        s.Settle();
+        // The rooms screen, signed in still: no local match began in place of the saved one.
+        Assert.True(ShellScene.Shown(s.Refs.MultiPanel), s.Shell.Dir.LogText);
+        Assert.False(s.Refs.GameOverPanel.SceneObject.ActiveSelf);
+        Assert.False(s.Refs.GamePanel.ActiveSelf);
+        Assert.True(s.Client.SignedIn);
+        Assert.Equal(1, settings.GetInt("local"));
+        Assert.Equal("HUMAN 5 -1 -1 -1 ", settings.GetString("P1"));
+        // A new room is asked for from there, on the same connection.
+        s.Click(s.Refs.MultiView.CreateButton);
+        s.Host.Step(2);
+        Assert.IsType<CreateRoomRequest>(s.Session.Sent[^1]);
+    }
 }
