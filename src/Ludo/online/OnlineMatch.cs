@@ -16,7 +16,8 @@ namespace Ludo;
 /// at once, in the frame it is taken (the pieces where the server has them, the seat in turn, the die's face, the rolls
 /// on the dice record, the seats the computer plays now), and that newest roll, with the move and the events after
 /// it, is shown as it happens. So the player sees the board as it stands and the last thing that happened on it, and
-/// live play after it as always.</para>
+/// live play after it as always. Live news that piles up past <see cref="MostShownBehind"/> events is caught up with
+/// the same way, so the board is never more than a few turns behind the room.</para>
 /// </summary>
 public sealed class OnlineMatch : Component, IKeyTaker
 {
@@ -183,6 +184,7 @@ public sealed class OnlineMatch : Component, IKeyTaker
                 yield return null;
                 continue;
             }
+            if (_events.Count > MostShownBehind) CatchUpWithLivePlay();
             if (_events.Peek().Sequence < _atOnceBefore)
             {
                 PutBacklogOnBoard();
@@ -223,6 +225,19 @@ public sealed class OnlineMatch : Component, IKeyTaker
             }
             Follow(e);
         }
+    }
+
+    /// <summary>The room's news waiting to be shown, at most, before the board catches up with it: the server's
+    /// computer plays a step a second, and showing a roll and its hops can take longer, so a long run of the
+    /// computer's turns would leave the board ever further behind the room.</summary>
+    public const int MostShownBehind = 12;
+
+    /// <summary>Live news that has piled up is treated as a backlog: everything before its newest roll goes onto the
+    /// board at once, and that roll is shown.</summary>
+    void CatchUpWithLivePlay()
+    {
+        foreach (var e in _events)
+            if (e is Rolled && e.Sequence > _atOnceBefore) _atOnceBefore = e.Sequence;
     }
 
     /// <summary>Everything waiting before the backlog's newest roll, onto the board in this frame: each roll on the

@@ -211,4 +211,22 @@ public sealed class OnlineMatchTests
         s.Host.Step(2);
         Assert.IsType<CreateRoomRequest>(s.Session.Sent[^1]);
     }
+
+    [Fact]
+    public void Live_news_that_piles_up_is_caught_up_with_so_the_board_stays_near_the_room()
+    {
+        using var s = Started();
+        var match = s.Refs.OnlineMatch;
+        long before = s.Client.View.LastSequence;
+        // Ann is idle and the frames stall while the room plays on: her turns run out and the computer plays both
+        // seats, many turns' worth of news arriving one event at a time.
+        for (int i = 0; i < 3000 && s.Session.Room.LastSequence < 150; i++) s.Session.Tick(TimeSpan.FromSeconds(1.1));
+        s.Host.Step(1);
+        long came = s.Client.View.LastSequence - before;
+        Assert.True(came > 2 * OnlineMatch.MostShownBehind, $"only {came} events came");
+        Assert.True(match.AppliedAtOnce > 0);
+        Assert.True(match.Pending <= OnlineMatch.MostShownBehind, $"{match.Pending} of {came} still waiting");
+        ShowAll(s);
+        AssertBoardIsTheRooms(s);
+    }
 }
