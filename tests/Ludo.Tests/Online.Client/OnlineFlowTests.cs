@@ -9,12 +9,6 @@ namespace Ludo.Tests.Online.Client;
 /// a scripted session: sign-in, the display name, creating and joining a room, the room screen, the start.</summary>
 public sealed class OnlineFlowTests
 {
-    const string Friend = "0123456789abcdef0123456789abcdef";
-    const string FriendToken = "friend-token-friend-token-friend";
-
-    static JoinRoomRequest FriendJoins(string name = "Bob") =>
-        new("QWERTY", name, Friend, FriendToken, "00112233445566778899aabbccddeeff");
-
     [Fact]
     public void Sign_in_name_create_a_room_set_a_computer_seat_and_start_the_match()
     {
@@ -89,7 +83,7 @@ public sealed class OnlineFlowTests
     public void A_bad_code_is_said_in_one_line_and_the_player_stays_on_the_rooms_screen(string typed, string line, bool sent)
     {
         using var s = new OnlineScene();
-        s.Session.Room = new Room("QWERTY", new NoEntropy());
+        s.Session.Room = new Room("QWERTY", new Friend.SameBytes());
         s.ToRooms();
         s.TypeInto(s.Refs.MultiView.CodeField, typed);
         s.Click(s.Refs.MultiView.JoinButton);
@@ -100,20 +94,12 @@ public sealed class OnlineFlowTests
         Assert.False(s.Refs.RoomPanel.ActiveSelf);
     }
 
-    sealed class NoEntropy : IEntropy
-    {
-        public void Fill(Span<byte> bytes) => bytes.Fill(7);
-    }
-
     [Fact]
     public void Joining_in_lower_case_takes_a_seat_and_learns_everything_said_before_even_when_the_news_comes_first()
     {
         using var s = new OnlineScene();
         // The friend made the room and set seat 3 to the computer before this device came.
-        s.Session.Room = new Room("QWERTY", new NoEntropy());
-        s.Session.Room.Handle(Friend, new CreateRoomRequest("Bob", Friend, FriendToken, "00112233445566778899aabbccddeeff"),
-            s.Session.Now);
-        s.Session.Room.Handle(Friend, new SetSeatRequest(2, SeatKind.Computer), s.Session.Now);
+        Friend.MakesTheRoom(s.Session);
         s.ToRooms("Cy");
         s.TypeInto(s.Refs.MultiView.CodeField, "qwerty");
         s.Click(s.Refs.MultiView.JoinButton);
@@ -138,7 +124,7 @@ public sealed class OnlineFlowTests
         s.Host.Step(2);
         Assert.Equal(RoomPanel.ReadyMark, room.SeatMarks[1].Value);
         // The creator starts: the match begins here too.
-        var started = s.Session.Other(Friend, new StartRequest());
+        var started = s.Session.Other(Friend.Device, new StartRequest());
         Assert.True(started.Accepted, started.Refusal);
         s.Host.Step(2);
         Assert.True(s.Refs.OnlineMatch.IsRunning, s.Shell.Dir.LogText);
@@ -229,8 +215,8 @@ public sealed class OnlineFlowTests
 
         // While away, a friend joins and readies: this device hears nothing of it.
         s.Session.Broadcast = false;
-        s.Session.Other(Friend, FriendJoins());
-        s.Session.Other(Friend, new ReadyRequest());
+        s.Session.Other(Friend.Device, Friend.Joins());
+        s.Session.Other(Friend.Device, new ReadyRequest());
         s.Session.Broadcast = true;
         s.Session.Note(new SessionNote(SessionNoteKind.Reconnected));
         s.Host.Step(3);

@@ -1,9 +1,10 @@
-using System.Diagnostics;
 using Ludo.Online;
 using Ludo.Platform;
 using Ludo.Tests.Server;
 using Ludo.Tests.Shell;
 using Xunit;
+
+using static Ludo.Tests.Online.Client.RealServerSteps;
 
 namespace Ludo.Tests.Online.Client;
 
@@ -12,20 +13,6 @@ namespace Ludo.Tests.Online.Client;
 /// The network answers in real time, so each wait steps the game until the answer has come, bounded in time.</summary>
 public sealed class RealServerTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-
-    /// <summary>Steps the game until <paramref name="done"/>, giving the network a moment between frames.</summary>
-    static void StepUntil(ShellScene s, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int frame = 1; !done(); frame++)
-        {
-            Assert.True(clock.Elapsed < Limit, $"still waiting for {what}: {s.Refs.Online.View.LastSequence} events, {s.Refs.OnlineMatch.Pending} to show, frame {frame}, showing {s.Game.IsShowingOnlinePlay}, roll {s.Refs.OnlineMatch.WaitsForRoll} piece {s.Refs.OnlineMatch.WaitsForPiece} seat {Array.IndexOf(s.Refs.Seats, s.Game._CurrentPlayer)} dice {s.Game._DiceNumber} mask {s.Game.MovablePieces()} status {s.Refs.Online.Status}");
-            s.Host.Step(1);
-            if (frame % 8 == 0) Thread.Sleep(1);
-        }
-    }
-
     static ShellScene Game(Uri server)
     {
         var s = new ShellScene();

@@ -7,6 +7,8 @@ using Ludo.Tests.Shell;
 using Ludo.Tests.Support;
 using Xunit;
 
+using static Ludo.Tests.Online.Client.RealServerSteps;
+
 namespace Ludo.Tests.Online.Client;
 
 /// <summary>REJOIN against the real server on this machine (loopback, ports of its own, the rooms' time ten times
@@ -16,8 +18,6 @@ namespace Ludo.Tests.Online.Client;
 /// each wait steps the game until the answer has come, bounded in time.</summary>
 public sealed class RejoinRealServerTests
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-
     static ShellScene Game(TempDataDir dir, Uri server)
     {
         var s = new ShellScene(dir);
@@ -27,18 +27,6 @@ public sealed class RejoinRealServerTests
         // The board is shown in frames of a twentieth of a second, so that the hops keep up with the server's quick clock.
         s.Host.FrameTime = 1f / 20f;
         return s;
-    }
-
-    static void StepUntil(ShellScene s, Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int frame = 1; !done(); frame++)
-        {
-            Assert.True(clock.Elapsed < Limit, $"still waiting for {what}: {s.Refs.Online.View.LastSequence} events, "
-                + $"{s.Refs.OnlineMatch.Pending} to show, status '{s.Refs.Online.Status}', rejoin '{s.Refs.Online.RejoinLine}'");
-            s.Host.Step(1);
-            if (frame % 8 == 0) Thread.Sleep(1);
-        }
     }
 
     /// <summary>Plays this device's seat as a player would (the first piece that can go) until <paramref name="done"/>.</summary>

@@ -10,14 +10,7 @@ namespace Ludo.Tests.Online.Client;
 /// hats this device's seats keep; and the turn marker that tells this device's turn from another player's.</summary>
 public sealed class RoomSeatsOnBoardTests
 {
-    const string Friend = "0123456789abcdef0123456789abcdef";
-    const string FriendToken = "friend-token-friend-token-friend";
     const int Crown = 3;
-
-    sealed class SameBytes : IEntropy
-    {
-        public void Fill(Span<byte> bytes) => bytes.Fill(7);
-    }
 
     [Fact]
     public void START_is_offered_only_once_two_seats_play_and_every_other_player_is_ready_and_the_screen_says_what_it_waits_for()
@@ -29,7 +22,7 @@ public sealed class RoomSeatsOnBoardTests
         Assert.False(room.StartButton.Interactable);
         Assert.Equal(RoomPanel.NeedTwoSeats, room.StatusText.Value);
 
-        var joined = s.Session.Other(Friend, new JoinRoomRequest("QWERTY", "Bob", Friend, FriendToken, "00112233445566778899aabbccddeeff"));
+        var joined = s.Session.Other(Friend.Device, Friend.Joins());
         Assert.True(joined.Accepted, joined.Refusal);
         s.Host.Step(2);
         Assert.Equal("Bob", room.SeatNames[1].Value);
@@ -41,7 +34,7 @@ public sealed class RoomSeatsOnBoardTests
         s.Host.Step(2);
         Assert.Equal(sent, s.Session.Sent.Count);
 
-        Assert.True(s.Session.Other(Friend, new ReadyRequest(true)).Accepted);
+        Assert.True(s.Session.Other(Friend.Device, new ReadyRequest(true)).Accepted);
         s.Host.Step(2);
         Assert.True(room.StartButton.Interactable);
         Assert.Equal("", room.StatusText.Value);
@@ -62,10 +55,7 @@ public sealed class RoomSeatsOnBoardTests
         int p2Hat = settings.GetInt("P2HatId", -1);
 
         // Bob made the room wearing the crown and gave seat 3 to the computer.
-        s.Session.Room = new Room("QWERTY", new SameBytes());
-        s.Session.Room.Handle(Friend, new CreateRoomRequest("Bob", Friend, FriendToken, "00112233445566778899aabbccddeeff", Crown),
-            s.Session.Now);
-        s.Session.Room.Handle(Friend, new SetSeatRequest(2, SeatKind.Computer), s.Session.Now);
+        Friend.MakesTheRoom(s.Session, Crown);
         s.ToRooms("Cy");
         s.TypeInto(s.Refs.MultiView.CodeField, "QWERTY");
         s.Click(s.Refs.MultiView.JoinButton);
@@ -80,7 +70,7 @@ public sealed class RoomSeatsOnBoardTests
 
         s.Click(room.ReadyButton);
         s.Host.Step(2);
-        Assert.True(s.Session.Other(Friend, new StartRequest()).Accepted);
+        Assert.True(s.Session.Other(Friend.Device, new StartRequest()).Accepted);
         s.Host.Step(2);
         Assert.True(s.Refs.OnlineMatch.IsRunning);
 
