@@ -8,31 +8,40 @@ namespace Ludo.Server;
 /// <summary>
 /// One room, whole, in one grain: the <see cref="Room"/> object is its state, kept as the calls that changed it
 /// (<see cref="RoomGrainState"/>) and stored after every change, before the change's events go to the room's
-/// connections. While a match runs a grain timer lets the room's time pass every tick period. Every call runs one at
-/// a time (the grain is not reentrant), so the room's events leave in sequence order.
+/// connections. While a match runs a grain timer lets the room's time pass every tick period, and a reminder (kept
+/// by the cluster, not the node) brings the room back on another node when the one holding it is lost, so that the
+/// match goes on even when no client calls. Every call runs one at a time (the grain is not reentrant), so the
+/// room's events leave in sequence order.
 /// </summary>
 public sealed class RoomGrain(
     [PersistentState("room", ServerHost.RoomStorage)] IPersistentState<RoomGrainState> state,
     IHubContext<GameHub> hub,
     RoomClock clock,
+    NodeState node,
     IOptions<ServerSettings> settings,
-    ILogger<RoomGrain> log) : Grain, IRoomGrain
+    ILogger<RoomGrain> log) : Grain, IRoomGrain, IRemindable
 {
+    const string MatchReminder = "match";
+
     Room? _room;
     RecordingEntropy? _entropy;
     IGrainTimer? _timer;
+    IGrainReminder? _reminder;
     readonly Guid _activation = Guid.NewGuid();
 
     string Code => this.GetPrimaryKeyString();
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    bool Running => _room is { IsStarted: true, IsOver: false };
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (RoomReplay.Rebuild(state.State) is { } rebuilt)
         {
             (_room, _entropy) = rebuilt;
             UpdateTimer();
+            await UpdateReminder();
         }
-        return Task.CompletedTask;
+        node.RoomActivated();
     }
 
     /// <summary>A room the silo lets go of after it has sat idle (Orleans' collection age) is forgotten when nobody
@@ -40,6 +49,9 @@ public sealed class RoomGrain(
     /// the storage keeps it for the next activation.</summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        // A node that shuts down lets its rooms go: each is stored already, and its next call (or its match's
+        // reminder) activates it on another node.
+        node.RoomDeactivated(handedOver: _room is not null && reason.ReasonCode == DeactivationReasonCode.ShuttingDown);
         if (_room is null || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
         if (_room.IsOver || !_room.IsStarted && !AnyoneConnected(_room.Snapshot()))
             await state.ClearStateAsync(cancellationToken);
@@ -175,6 +187,7 @@ public sealed class RoomGrain(
         await state.WriteStateAsync();
         await hub.Clients.Group(GameHub.GroupOf(Code)).SendAsync(GameHub.EventsMethod, ToArray(result.Events));
         UpdateTimer();
+        await UpdateReminder();
         LogMilestones(result.Events);
         return result;
     }
@@ -212,7 +225,7 @@ public sealed class RoomGrain(
     /// <summary>The timer runs while the match does.</summary>
     void UpdateTimer()
     {
-        bool running = _room is { IsStarted: true, IsOver: false };
+        bool running = Running;
         if (running && _timer is null)
         {
             var period = settings.Value.TickPeriod;
@@ -223,6 +236,40 @@ public sealed class RoomGrain(
             _timer.Dispose();
             _timer = null;
         }
+    }
+
+    /// <summary>The reminder is kept while the match runs, registered again by each activation (the one before may
+    /// have been lost with its node). A failure to reach the reminder service costs only that safety net: the room
+    /// goes on, and the next change tries again.</summary>
+    async Task UpdateReminder()
+    {
+        try
+        {
+            if (Running && _reminder is null)
+            {
+                var period = settings.Value.RoomReminderPeriod;
+                _reminder = await this.RegisterOrUpdateReminder(MatchReminder, period, period);
+            }
+            else if (!Running && _reminder is not null)
+            {
+                await this.UnregisterReminder(_reminder);
+                _reminder = null;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Room {Code}: the match's reminder could not be updated: {Error}", Code, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The reminder's call has activated the room if it was not: its timer runs again. A reminder left over
+    /// from a match that is over is removed.</summary>
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (Running) return;
+        _reminder ??= await this.GetReminder(reminderName);
+        if (_reminder is not null) await this.UnregisterReminder(_reminder);
+        _reminder = null;
     }
 
     async Task OnTick(CancellationToken cancellation)
