@@ -99,12 +99,12 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
         return [.. matches];
     }
 
-    /// <summary>Waits until every match with players is well under way: ten moves made.</summary>
+    /// <summary>Waits until every match with players is well under way: forty moves made.</summary>
     static async Task UnderWay(IReadOnlyList<Match> matches)
     {
         var deadline = DateTime.UtcNow + LineLimit;
         while (DateTime.UtcNow < deadline &&
-               matches.Any(m => !m.Quiet && m.Creator.Known().Values.Count(e => e is Moved) < 10))
+               matches.Any(m => !m.Quiet && m.Creator.Known().Values.Count(e => e is Moved) < 40))
             await Task.Delay(50);
     }
 
