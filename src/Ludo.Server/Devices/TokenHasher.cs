@@ -10,6 +10,8 @@ namespace Ludo.Server;
 /// </summary>
 public sealed class TokenHasher
 {
+    public const int MinimumSaltBytes = 16;
+
     readonly byte[] _salt;
 
     public TokenHasher(IOptions<ServerSettings> settings)
@@ -29,9 +31,15 @@ public sealed class TokenHasher
         {
             throw new InvalidOperationException("Ludo:DeviceTokenSalt is not base64.");
         }
-        if (salt.Length < 16) throw new InvalidOperationException("Ludo:DeviceTokenSalt needs at least 16 bytes.");
-        _salt = salt;
+        _salt = CheckSalt(salt, "Ludo:DeviceTokenSalt");
     }
+
+    /// <summary>A hasher under this salt (a cluster's, shared by its nodes).</summary>
+    public TokenHasher(byte[] salt) => _salt = CheckSalt(salt, "the device-token salt");
+
+    /// <summary>The salt, when it is long enough to be one; <paramref name="what"/> names it in the error.</summary>
+    public static byte[] CheckSalt(byte[] salt, string what) =>
+        salt.Length >= MinimumSaltBytes ? salt : throw new InvalidOperationException($"{what} needs at least {MinimumSaltBytes} bytes.");
 
     public byte[] Hash(string token) => HMACSHA256.HashData(_salt, Encoding.UTF8.GetBytes(token));
 

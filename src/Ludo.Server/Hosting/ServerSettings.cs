@@ -31,14 +31,36 @@ public sealed class ServerSettings
     /// <summary>Sign-in attempts one connection may make per minute, so that tokens cannot be found by trying.</summary>
     public int SignInsPerMinute { get; set; } = 10;
 
-    /// <summary>The silo's own port (localhost clustering); the gateway is off, as the silo's only client is this
-    /// process.</summary>
+    /// <summary>The silo's own port: the other nodes of a cluster reach this one's rooms on it. The gateway is off, as
+    /// the silo's only client is this process.</summary>
     public int SiloPort { get; set; } = 11111;
 
-    /// <summary>The cluster's name: silos of different names never join each other.</summary>
+    /// <summary>The cluster's name: silos of different names never join each other (and in Redis each name keeps its
+    /// own membership, rooms and salt).</summary>
     public string ClusterId { get; set; } = "ludo";
 
-    /// <summary>The salt of the device token hashes, in base64 (at least 16 bytes). Unset, each start draws its
-    /// own, which is right while grain state lives in memory and goes with the process.</summary>
+    /// <summary>The salt of the device token hashes, in base64 (at least 16 bytes). Unset, a single server draws its
+    /// own at each start, which is right while grain state lives in memory and goes with the process; the nodes of a
+    /// cluster share one, kept in Redis by the first node that starts.</summary>
     public string? DeviceTokenSalt { get; set; }
+
+    /// <summary>The Redis server a cluster of nodes shares (<c>redis://host:port</c>, or a StackExchange.Redis
+    /// configuration string such as <c>host:port,password=…</c>); also <c>--cluster</c> on the command line. Unset,
+    /// the server is one process on its own: localhost clustering and rooms in memory.</summary>
+    public string? Cluster { get; set; }
+
+    /// <summary>The address the other nodes reach this node's silo at. Unset, 127.0.0.1 when Redis is on this machine
+    /// (a cluster on one machine), else this machine's first network address.</summary>
+    public string? AdvertisedAddress { get; set; }
+
+    /// <summary>How often a node asks each of the others whether it is alive, and how long it waits for the answer.</summary>
+    public TimeSpan MembershipProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Answers missed in a row before a node suspects another; two suspicions declare it dead, and its rooms
+    /// come back on the nodes left.</summary>
+    public int MembershipMissedProbes { get; set; } = 3;
+
+    /// <summary>How often a running match's reminder makes sure that its room is active somewhere: after its node is
+    /// lost, a match that no client calls on goes on within about this long of the node being seen dead.</summary>
+    public TimeSpan RoomReminderPeriod { get; set; } = TimeSpan.FromMinutes(1);
 }

@@ -10,14 +10,16 @@ namespace Ludo.Server;
 /// </summary>
 public static class SiloPort
 {
-    /// <summary>Throws, saying what to do, when another program listens on <paramref name="port"/>.</summary>
-    public static void EnsureFree(int port)
+    /// <summary>Throws, saying what to do, when another program listens on <paramref name="port"/> of
+    /// <paramref name="address"/> (the loopback unless given).</summary>
+    public static void EnsureFree(int port, IPAddress? address = null)
     {
         if (port is < 1 or > 65535) throw new IOException($"The silo port {port} is not a port: give Ludo:SiloPort 1 to 65535.");
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        address ??= IPAddress.Loopback;
+        using var probe = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            probe.Bind(new IPEndPoint(address, port));
         }
         catch (SocketException e)
         {

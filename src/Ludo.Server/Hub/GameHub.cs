@@ -11,7 +11,7 @@ namespace Ludo.Server;
 /// <see cref="EventsMethod"/>(<see cref="RoomEvent"/>[]), in sequence order. The hub keeps nothing between calls
 /// but the connection's own <see cref="ConnectionState"/>; every room lives in its grain.
 /// </summary>
-public sealed class GameHub(IGrainFactory grains, TokenHasher hasher, ILogger<GameHub> log) : Hub
+public sealed class GameHub(IGrainFactory grains, TokenHasher hasher, NodeState node, ILogger<GameHub> log) : Hub
 {
     /// <summary>The client method that receives a room's new events.</summary>
     public const string EventsMethod = "Events";
@@ -49,6 +49,7 @@ public sealed class GameHub(IGrainFactory grains, TokenHasher hasher, ILogger<Ga
     /// <summary>Opens a room under a fresh code and takes its first seat; the code is in the first event.</summary>
     public async Task<RoomResult> CreateRoom(string name, string nonce, int hat)
     {
+        if (node.Draining) return RoomResult.Refused(ServerRefusals.Closing);
         var connection = Connection;
         if (connection.DeviceId is not { } device || connection.RoomToken is not { } token)
             return RoomResult.Refused(ServerRefusals.SignInFirst);
@@ -68,6 +69,7 @@ public sealed class GameHub(IGrainFactory grains, TokenHasher hasher, ILogger<Ga
     /// <summary>Takes a seat in the room with this code, or comes back to the seat the device already holds there.</summary>
     public async Task<RoomResult> Join(string code, string name, string nonce, int hat)
     {
+        if (node.Draining) return RoomResult.Refused(ServerRefusals.Closing);
         var connection = Connection;
         if (connection.DeviceId is not { } device || connection.RoomToken is not { } token)
             return RoomResult.Refused(ServerRefusals.SignInFirst);

@@ -13,4 +13,6 @@ public static class ServerRefusals
     public const string TooManyRooms = "this connection is in too many rooms";
     public const string NoRoomCode = "no free room code: try again";
     public const string Failed = "the server could not do that";
+    /// <summary>The node drains before it stops: its clients go on through another one.</summary>
+    public const string Closing = "this server is closing; connect again";
 }

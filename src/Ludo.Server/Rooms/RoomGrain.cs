@@ -8,31 +8,41 @@ namespace Ludo.Server;
 /// <summary>
 /// One room, whole, in one grain: the <see cref="Room"/> object is its state, kept as the calls that changed it
 /// (<see cref="RoomGrainState"/>) and stored after every change, before the change's events go to the room's
-/// connections. While a match runs a grain timer lets the room's time pass every tick period. Every call runs one at
-/// a time (the grain is not reentrant), so the room's events leave in sequence order.
+/// connections. While a match runs a grain timer lets the room's time pass every tick period, and a reminder (kept
+/// by the cluster, not the node) brings the room back on another node when the one holding it is lost, so that the
+/// match goes on even when no client calls. Every call runs one at a time (the grain is not reentrant), so the
+/// room's events leave in sequence order.
 /// </summary>
 public sealed class RoomGrain(
     [PersistentState("room", ServerHost.RoomStorage)] IPersistentState<RoomGrainState> state,
     IHubContext<GameHub> hub,
     RoomClock clock,
+    NodeState node,
     IOptions<ServerSettings> settings,
-    ILogger<RoomGrain> log) : Grain, IRoomGrain
+    ILogger<RoomGrain> log) : Grain, IRoomGrain, IRemindable
 {
+    const string MatchReminder = "match";
+
     Room? _room;
     RecordingEntropy? _entropy;
     IGrainTimer? _timer;
+    IGrainReminder? _reminder;
+    bool _stale;
     readonly Guid _activation = Guid.NewGuid();
 
     string Code => this.GetPrimaryKeyString();
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    bool Running => _room is { IsStarted: true, IsOver: false };
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (RoomReplay.Rebuild(state.State) is { } rebuilt)
         {
             (_room, _entropy) = rebuilt;
             UpdateTimer();
+            await UpdateReminder();
         }
-        return Task.CompletedTask;
+        node.RoomActivated();
     }
 
     /// <summary>A room the silo lets go of after it has sat idle (Orleans' collection age) is forgotten when nobody
@@ -40,7 +50,10 @@ public sealed class RoomGrain(
     /// the storage keeps it for the next activation.</summary>
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        if (_room is null || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
+        // A node that shuts down lets its rooms go: each is stored already, and its next call (or its match's
+        // reminder) activates it on another node.
+        node.RoomDeactivated(handedOver: _room is not null && reason.ReasonCode == DeactivationReasonCode.ShuttingDown);
+        if (_room is null || _stale || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
         if (_room.IsOver || !_room.IsStarted && !AnyoneConnected(_room.Snapshot()))
             await state.ClearStateAsync(cancellationToken);
     }
@@ -54,6 +67,7 @@ public sealed class RoomGrain(
 
     public async Task<string> Request(string deviceId, string connectionId, string requestJson)
     {
+        ThrowIfStale();
         var request = RoomReplay.ParseRequest(requestJson);
         if (request is null) return Answer(RoomResult.Refused(Refusals.UnknownRequest));
         if (_room is null)
@@ -78,13 +92,12 @@ public sealed class RoomGrain(
                 : RoomResult.Done(_room.EventsSince(catchUp.AfterSequence)));
         }
 
-        var call = new RoomCall(RoomCallKind.Request, deviceId, requestJson, clock.Now.UtcTicks);
         var connections = state.State.Connections;
         bool entering = request is CreateRoomRequest or JoinRoomRequest;
         string? before = connections.GetValueOrDefault(deviceId);
         bool newConnection = entering && before != connectionId;
         if (newConnection) connections[deviceId] = connectionId;
-        var result = await Carry(call);
+        var result = await Carry(RoomCallKind.Request, request, deviceId, clock.Now);
         if (newConnection && !result.Accepted)
         {
             if (before is null) connections.Remove(deviceId);
@@ -94,7 +107,7 @@ public sealed class RoomGrain(
         {
             // A second connection of a device that is still connected: nothing for the room, but the grain must
             // know which connection is the latest.
-            await state.WriteStateAsync();
+            await Store();
         }
         if (!result.Accepted && request is CreateRoomRequest)
         {
@@ -108,16 +121,20 @@ public sealed class RoomGrain(
 
     public async Task Away(string deviceId, string connectionId)
     {
+        ThrowIfStale();
         var connections = state.State.Connections;
         if (_room is null || !connections.TryGetValue(deviceId, out string? latest) || latest != connectionId) return;
         connections.Remove(deviceId);
-        await Carry(new RoomCall(RoomCallKind.Away, deviceId, null, clock.Now.UtcTicks));
+        await Carry(RoomCallKind.Away, null, deviceId, clock.Now);
     }
 
-    public Task<string?> Snapshot(string deviceId) =>
-        Task.FromResult(_room is null || _room.SeatOf(deviceId) < 0
+    public Task<string?> Snapshot(string deviceId)
+    {
+        ThrowIfStale();
+        return Task.FromResult(_room is null || _room.SeatOf(deviceId) < 0
             ? null
             : JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot));
+    }
 
     public Task<bool> Exists() => Task.FromResult(_room is not null);
 
@@ -155,9 +172,9 @@ public sealed class RoomGrain(
 
     /// <summary>Carries out the call; when the room took it and changed, stores the call (with the randomness it
     /// drew) and then sends the new events to the room's connections.</summary>
-    async Task<RoomResult> Carry(RoomCall call)
+    async Task<RoomResult> Carry(RoomCallKind kind, RoomRequest? request, string? deviceId, DateTimeOffset now)
     {
-        var result = RoomReplay.Apply(_room!, call);
+        var result = RoomReplay.Apply(_room!, kind, request, deviceId, now);
         byte[] fresh = _entropy!.TakeFresh();
         if (!result.Accepted || result.Events.Count == 0)
         {
@@ -170,13 +187,39 @@ public sealed class RoomGrain(
         var stored = state.State;
         stored.Code = Code;
         if (fresh.Length != 0) stored.Entropy = [.. stored.Entropy, .. fresh];
-        stored.Calls.Add(call);
+        stored.Add(kind, request, deviceId, now.UtcTicks);
         stored.LastSequence = _room!.LastSequence;
-        await state.WriteStateAsync();
+        await Store();
         await hub.Clients.Group(GameHub.GroupOf(Code)).SendAsync(GameHub.EventsMethod, ToArray(result.Events));
         UpdateTimer();
+        await UpdateReminder();
         LogMilestones(result.Events);
         return result;
+    }
+
+    /// <summary>Writes the room. A write that fails (another activation of the room wrote first, as can happen for a
+    /// moment while a node leaves the cluster, or the store is away) leaves this activation's room ahead of what is
+    /// stored: the activation answers nothing more and goes, and the next call rebuilds the room from storage. Its
+    /// events were never sent.</summary>
+    async Task Store()
+    {
+        try
+        {
+            await state.WriteStateAsync();
+        }
+        catch
+        {
+            _stale = true;
+            _timer?.Dispose();
+            _timer = null;
+            DeactivateOnIdle();
+            throw;
+        }
+    }
+
+    void ThrowIfStale()
+    {
+        if (_stale) throw new InvalidOperationException($"Room {Code}: this activation is behind what is stored.");
     }
 
     /// <summary>A plain line for the operator at a room's milestones: made, started, over. Nothing secret goes in it
@@ -212,7 +255,7 @@ public sealed class RoomGrain(
     /// <summary>The timer runs while the match does.</summary>
     void UpdateTimer()
     {
-        bool running = _room is { IsStarted: true, IsOver: false };
+        bool running = Running;
         if (running && _timer is null)
         {
             var period = settings.Value.TickPeriod;
@@ -225,14 +268,48 @@ public sealed class RoomGrain(
         }
     }
 
+    /// <summary>The reminder is kept while the match runs, registered again by each activation (the one before may
+    /// have been lost with its node). A failure to reach the reminder service costs only that safety net: the room
+    /// goes on, and the next change tries again.</summary>
+    async Task UpdateReminder()
+    {
+        try
+        {
+            if (Running && _reminder is null)
+            {
+                var period = settings.Value.RoomReminderPeriod;
+                _reminder = await this.RegisterOrUpdateReminder(MatchReminder, period, period);
+            }
+            else if (!Running && _reminder is not null)
+            {
+                await this.UnregisterReminder(_reminder);
+                _reminder = null;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning("Room {Code}: the match's reminder could not be updated: {Error}", Code, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The reminder's call has activated the room if it was not: its timer runs again. A reminder left over
+    /// from a match that is over is removed.</summary>
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (Running) return;
+        _reminder ??= await this.GetReminder(reminderName);
+        if (_reminder is not null) await this.UnregisterReminder(_reminder);
+        _reminder = null;
+    }
+
     async Task OnTick(CancellationToken cancellation)
     {
-        if (_room is null) return;
+        if (_room is null || _stale) return;
         var now = clock.Now;
         if (_room.NextTick is not { } due || now < due) return;
         try
         {
-            await Carry(new RoomCall(RoomCallKind.Tick, null, null, now.UtcTicks));
+            await Carry(RoomCallKind.Tick, null, null, now);
         }
         catch (Exception e)
         {
