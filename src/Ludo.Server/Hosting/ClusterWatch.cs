@@ -35,22 +35,25 @@ public sealed class ClusterWatch(IClusterMembershipService membership, NodeState
         switch (now)
         {
             case SiloStatus.Active when self:
-                log.LogInformation("Node {Node} joined cluster {Cluster}: {Active} nodes active", name, node.Cluster, active);
+                log.LogInformation("Node {Node} joined cluster {Cluster}: {Active} active", name, node.Cluster, Nodes(active));
                 break;
             case SiloStatus.Active:
-                log.LogInformation("Node {Node} joined the cluster: {Active} nodes active", name, active);
+                log.LogInformation("Node {Node} joined the cluster: {Active} active", name, Nodes(active));
                 break;
             case SiloStatus.ShuttingDown or SiloStatus.Stopping when before is not (SiloStatus.ShuttingDown or SiloStatus.Stopping):
                 log.LogInformation("Node {Node} is leaving the cluster", name);
                 break;
             case SiloStatus.Dead when before is SiloStatus.ShuttingDown or SiloStatus.Stopping:
-                log.LogInformation("Node {Node} left the cluster: {Active} nodes active", name, active);
+                log.LogInformation("Node {Node} left the cluster: {Active} active", name, Nodes(active));
                 break;
             case SiloStatus.Dead when before != SiloStatus.None:
-                log.LogWarning("Node {Node} was seen dead: {Active} nodes active; its rooms come back on them", name, active);
+                log.LogWarning("Node {Node} was seen dead: {Active} active; its rooms come back on them", name, Nodes(active));
                 break;
         }
     }
+
+    /// <summary>"1 node", "3 nodes".</summary>
+    static string Nodes(int n) => n == 1 ? "1 node" : n + " nodes";
 
     static int Active(ClusterMembershipSnapshot snapshot)
     {
