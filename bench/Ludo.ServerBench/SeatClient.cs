@@ -202,7 +202,7 @@ public sealed class SeatClient : IAsyncDisposable
             var result = piece < 0
                 ? await Invoke("Roll", [code], CancellationToken.None)
                 : await Invoke("Move", [code, piece], CancellationToken.None);
-            _stats.Requested(sent);
+            _stats.Requested(sent, move: piece >= 0);
             if (result.Accepted && result.Events.Count > 0) _room.Requested(result.Events[0].Sequence, sent);
             else if (!result.Accepted) _stats.Refused((piece < 0 ? "roll: " : "move: ") + result.Refusal);
         }
