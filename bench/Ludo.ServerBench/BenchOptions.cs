@@ -31,6 +31,10 @@ public sealed class BenchOptions
     /// <summary>The Redis server started for a cluster.</summary>
     public string RedisServer { get; private set; } = File.Exists("/usr/bin/redis-server") ? "/usr/bin/redis-server" : "redis-server";
 
+    /// <summary>How a room's four devices are put on the nodes: on as many different ones as there are (the default:
+    /// most of a room's events cross the backplane), or all on one (rooms, not devices, spread over the nodes).</summary>
+    public bool DevicesTogether { get; private set; }
+
     /// <summary>Client processes the rooms are spread over; 0 drives them all from this process.</summary>
     public int Workers { get; private set; }
 
@@ -73,7 +77,8 @@ public sealed class BenchOptions
 
     public static string Usage =>
         "usage: Ludo.ServerBench [--rooms N (1000)] [--seconds S (60)] [--time-scale X (1)] [--ramp-parallel N (50)]\n" +
-        "         [--nodes N (1)] [--redis] [--redis-server PATH] [--workers N (0: this process)] [--server Ludo.Server.dll]\n" +
+        "         [--nodes N (1)] [--redis] [--redis-server PATH] [--spread devices|rooms]\n" +
+        "         [--workers N (0: this process)] [--server Ludo.Server.dll]\n" +
         "       capacity: --find-capacity [--p99 MS (50)] [--compare 1,3 (1r: one node on Redis)] [--start-rooms N (500)]\n" +
         "         [--max-rooms N (12000)] [--resolution R (0.1)]";
 
@@ -114,6 +119,12 @@ public sealed class BenchOptions
                 "--start-rooms" => TryPositive(value, v => options.StartRooms = v),
                 "--max-rooms" => TryPositive(value, v => options.MaxRooms = v),
                 "--resolution" => TryShare(value, v => options.Resolution = v),
+                "--spread" => value switch
+                {
+                    "devices" => Set(() => options.DevicesTogether = false),
+                    "rooms" => Set(() => options.DevicesTogether = true),
+                    _ => false,
+                },
                 "--hubs" => TryHubs(value, options.Hubs),
                 "--first-room" => TryCount(value, v => options.FirstRoom = v),
                 _ => false,

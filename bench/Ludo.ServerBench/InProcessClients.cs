@@ -5,9 +5,9 @@ public sealed class InProcessClients : ILoadClients
 {
     readonly RoomLoad _load;
 
-    public InProcessClients(IReadOnlyList<Uri> hubs, int rooms, TimeSpan pause, int rampParallel)
+    public InProcessClients(IReadOnlyList<Uri> hubs, int rooms, TimeSpan pause, int rampParallel, bool devicesTogether)
     {
-        _load = new RoomLoad(hubs, rooms, firstRoom: 0, pause, rampParallel);
+        _load = new RoomLoad(hubs, rooms, firstRoom: 0, pause, rampParallel, devicesTogether);
         _load.Start();
     }
 

@@ -25,6 +25,10 @@ public sealed class LoadRun(BenchOptions options, string[] args)
         Line($"pace: room time x{F(options.TimeScale, "0.###")}: a client rolls {F(pause.TotalMilliseconds)} ms " +
             $"after its turn timer (the computer's pause), moves at once; a turn runs out after " +
             $"{F((RoomLimits.TurnTime / options.TimeScale).TotalMilliseconds, "0")} ms");
+        Line(options.DevicesTogether
+            ? "spread over several nodes: a room's four devices all on one node (room g on node g mod N)"
+            : "spread over several nodes: a room's four devices on different nodes (device c of room g on node (g + c) mod N: " +
+              "with three nodes one node has two of them), so its events reach most of them through the Redis backplane");
     }
 
     /// <summary>The first three fields of /proc/loadavg: what else the machine was doing.</summary>

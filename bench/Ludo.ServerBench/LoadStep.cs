@@ -64,8 +64,9 @@ public sealed class LoadStep(BenchOptions options, BenchOptions.Setup setup, int
 
             var pause = RoomLimits.ComputerPause / options.TimeScale;
             clients = options.Workers > 0
-                ? WorkerClients.Start(options.Workers, nodes.Hubs, rooms, options.TimeScale, options.RampParallel)
-                : new InProcessClients(nodes.Hubs, rooms, pause, options.RampParallel);
+                ? WorkerClients.Start(options.Workers, nodes.Hubs, rooms, options.TimeScale, options.RampParallel,
+                    options.DevicesTogether)
+                : new InProcessClients(nodes.Hubs, rooms, pause, options.RampParallel, options.DevicesTogether);
             f.ClientSide = clients.Describe;
             using var sampling = CancellationTokenSource.CreateLinkedTokenSource(stop);
             var sampler = Watch(nodes, clients, f, sampling.Token);

@@ -9,11 +9,13 @@ namespace Ludo.ServerBench;
 /// </summary>
 /// <remarks>Room <c>g</c> (counted over the whole run, so that workers share the pattern) puts its client <c>c</c> on
 /// node <c>(g + c) mod N</c>: with several nodes every room has its devices on as many different nodes as there are,
-/// up to four, and the node that takes the creating call turns from room to room.</remarks>
+/// up to four, and the node that takes the creating call turns from room to room. With the devices together, all
+/// four are on node <c>g mod N</c>.</remarks>
 public sealed class RoomLoad
 {
     readonly IReadOnlyList<Uri> _hubs;
     readonly int _firstRoom;
+    readonly bool _devicesTogether;
     readonly TimeSpan _pause;
     readonly SemaphoreSlim _ramp;
     readonly BenchRoom[] _rooms;
@@ -33,9 +35,10 @@ public sealed class RoomLoad
     (TimeSpan Pause, int Count) _gcHoldStart;
     (TimeSpan Pause, int Count) _gcHoldEnd;
 
-    public RoomLoad(IReadOnlyList<Uri> hubs, int rooms, int firstRoom, TimeSpan pause, int rampParallel)
+    public RoomLoad(IReadOnlyList<Uri> hubs, int rooms, int firstRoom, TimeSpan pause, int rampParallel, bool devicesTogether)
     {
         _hubs = hubs;
+        _devicesTogether = devicesTogether;
         _firstRoom = firstRoom;
         _pause = pause;
         _ramp = new SemaphoreSlim(rampParallel);
@@ -61,7 +64,7 @@ public sealed class RoomLoad
         for (int i = 0; i < _rooms.Length; i++)
         {
             var hubs = new Uri[BenchRoom.Clients];
-            for (int c = 0; c < hubs.Length; c++) hubs[c] = _hubs[(_firstRoom + i + c) % _hubs.Count];
+            for (int c = 0; c < hubs.Length; c++) hubs[c] = _hubs[(_firstRoom + i + (_devicesTogether ? 0 : c)) % _hubs.Count];
             _rooms[i] = new BenchRoom(Stats, _pause);
             _runs[i] = Keep(_rooms[i], hubs, _roomsStop.Token);
         }

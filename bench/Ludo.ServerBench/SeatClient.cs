@@ -36,6 +36,9 @@ public sealed class SeatClient : IAsyncDisposable
     // Counts the times this seat was told to act: an action still waiting for its pause gives up if a newer one came
     // (or the computer took the turn over).
     int _turn;
+    // The latest action, which may still wait for its answer when the match ends: the winning move's events reach
+    // every client before its own answer does, and the room is opened again at once.
+    Task _acting = Task.CompletedTask;
 
     public SeatClient(Uri hub, BenchRoom room, int index, BenchStats stats, TimeSpan pause)
     {
@@ -169,7 +172,7 @@ public sealed class SeatClient : IAsyncDisposable
             }
             over = _over;
         }
-        if (act) _ = Act(turn, piece);
+        if (act) _acting = Act(turn, piece);
         if (over) _room.Ended(Index);
     }
 
@@ -232,6 +235,16 @@ public sealed class SeatClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Let an action in flight have its answer first, or closing the connection under it would count as a failure.
+        // Act never throws; it gives up within the call limit.
+        try
+        {
+            await _acting.WaitAsync(CallLimit);
+        }
+        catch (TimeoutException)
+        {
+            // Closed under it after all.
+        }
         _connection.Closed -= OnClosed;
         await _connection.DisposeAsync();
     }

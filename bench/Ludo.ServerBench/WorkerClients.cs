@@ -29,7 +29,8 @@ public sealed class WorkerClients : ILoadClients
     }
 
     /// <summary>Starts <paramref name="count"/> workers sharing <paramref name="rooms"/> and the ramp's width.</summary>
-    public static WorkerClients Start(int count, IReadOnlyList<Uri> hubs, int rooms, double timeScale, int rampParallel)
+    public static WorkerClients Start(int count, IReadOnlyList<Uri> hubs, int rooms, double timeScale, int rampParallel,
+        bool devicesTogether)
     {
         var workers = new Worker[count];
         int first = 0;
@@ -39,7 +40,7 @@ public sealed class WorkerClients : ILoadClients
             for (int i = 0; i < count; i++)
             {
                 int share = rooms / count + (i < rooms % count ? 1 : 0);
-                workers[i] = Worker.Start(hubs, share, first, timeScale, parallel);
+                workers[i] = Worker.Start(hubs, share, first, timeScale, parallel, devicesTogether);
                 first += share;
             }
         }
@@ -158,7 +159,8 @@ public sealed class WorkerClients : ILoadClients
             }
         }
 
-        public static Worker Start(IReadOnlyList<Uri> hubs, int rooms, int firstRoom, double timeScale, int rampParallel)
+        public static Worker Start(IReadOnlyList<Uri> hubs, int rooms, int firstRoom, double timeScale, int rampParallel,
+            bool devicesTogether)
         {
             var info = SelfStart();
             var hubList = new List<string>();
@@ -167,7 +169,8 @@ public sealed class WorkerClients : ILoadClients
                          "--rooms", rooms.ToString(CultureInfo.InvariantCulture),
                          "--first-room", firstRoom.ToString(CultureInfo.InvariantCulture),
                          "--time-scale", timeScale.ToString("R", CultureInfo.InvariantCulture),
-                         "--ramp-parallel", rampParallel.ToString(CultureInfo.InvariantCulture)])
+                         "--ramp-parallel", rampParallel.ToString(CultureInfo.InvariantCulture),
+                         "--spread", devicesTogether ? "rooms" : "devices"])
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("A worker did not start.");
             var worker = new Worker(process, rooms);

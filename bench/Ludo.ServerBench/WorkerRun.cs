@@ -17,7 +17,8 @@ public static class WorkerRun
     public static async Task<int> Run(BenchOptions options)
     {
         var pause = RoomLimits.ComputerPause / options.TimeScale;
-        var load = new RoomLoad(options.Hubs, options.Rooms, options.FirstRoom, pause, options.RampParallel);
+        var load = new RoomLoad(options.Hubs, options.Rooms, options.FirstRoom, pause, options.RampParallel,
+            options.DevicesTogether);
         load.Start();
         using var stopStatus = new CancellationTokenSource();
         var status = Status(load, stopStatus.Token);
