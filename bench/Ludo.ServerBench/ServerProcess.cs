@@ -99,14 +99,20 @@ public sealed class ServerProcess : IDisposable
             Interlocked.Increment(ref _lines);
             foreach (var (fragment, heard) in _awaited)
                 if (!heard.Task.IsCompleted && line.Contains(fragment, StringComparison.Ordinal)) heard.TrySetResult();
-            if (reader == _process.StandardError ||
-                line.Contains("warn", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("fail", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("error", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("crit", StringComparison.OrdinalIgnoreCase))
+            if (reader == _process.StandardError || IsNotable(line))
                 lock (_gate)
                     if (_notable.Count < 20) _notable.Add(line);
         }
+    }
+
+    /// <summary>A line logged as a warning, an error or a failure ("12:00:00 warn: Category[0] …"), or one that
+    /// is no log line at all (a crash's own words); a room code that happens to spell WARN is none of these.</summary>
+    static bool IsNotable(string line)
+    {
+        int space = line.IndexOf(' ');
+        int colon = space < 0 ? -1 : line.IndexOf(": ", space, StringComparison.Ordinal);
+        if (colon < 0) return true;
+        return line.AsSpan(space + 1, colon - space - 1) is not ("info" or "dbug" or "trce");
     }
 
     /// <summary>Completes once the server has written a line holding <paramref name="fragment"/>, one of those it was
