@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ludo.ServerBench;
 
 // The online server under load: `dotnet bench/Ludo.ServerBench/bin/Release/net10.0/Ludo.ServerBench.dll --rooms 1000
@@ -21,5 +22,13 @@ Console.CancelKeyPress += (_, e) =>
     Console.WriteLine("stopping…");
     stop.Cancel();
 };
+// SIGTERM ends the run in the same order: the servers, Redis and the workers go with it.
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    if (stop.IsCancellationRequested) return;
+    Console.WriteLine("stopping…");
+    stop.Cancel();
+});
 if (options.FindCapacity) return await new CapacitySearch(options, args).Run(stop.Token);
 return await new LoadRun(options, args).Run(stop.Token);
