@@ -144,12 +144,13 @@ public sealed class ClusterAddress
         _ => endpoint.ToString() ?? "?",
     };
 
-    /// <summary>The address as typed, less anything that may be a password.</summary>
+    /// <summary>The address as typed, less anything that may be a password: a redis:// address without its user
+    /// part, and nothing of a configuration string (any of its options may be one).</summary>
     static string Redacted(string text)
     {
+        int scheme = text.IndexOf("://", StringComparison.Ordinal);
+        if (scheme < 0) return "…";
         int at = text.LastIndexOf('@');
-        if (text.Contains("://", StringComparison.Ordinal) && at >= 0)
-            return text[..(text.IndexOf("://", StringComparison.Ordinal) + 3)] + "…" + text[at..];
-        return text.Contains("password", StringComparison.OrdinalIgnoreCase) ? "…" : text;
+        return at < 0 ? text : text[..(scheme + 3)] + "…" + text[at..];
     }
 }

@@ -27,6 +27,7 @@ public sealed class RoomGrain(
     RecordingEntropy? _entropy;
     IGrainTimer? _timer;
     IGrainReminder? _reminder;
+    bool _stale;
     readonly Guid _activation = Guid.NewGuid();
 
     string Code => this.GetPrimaryKeyString();
@@ -52,7 +53,7 @@ public sealed class RoomGrain(
         // A node that shuts down lets its rooms go: each is stored already, and its next call (or its match's
         // reminder) activates it on another node.
         node.RoomDeactivated(handedOver: _room is not null && reason.ReasonCode == DeactivationReasonCode.ShuttingDown);
-        if (_room is null || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
+        if (_room is null || _stale || state.State.Code is null || reason.ReasonCode != DeactivationReasonCode.ActivationIdle) return;
         if (_room.IsOver || !_room.IsStarted && !AnyoneConnected(_room.Snapshot()))
             await state.ClearStateAsync(cancellationToken);
     }
@@ -66,6 +67,7 @@ public sealed class RoomGrain(
 
     public async Task<string> Request(string deviceId, string connectionId, string requestJson)
     {
+        ThrowIfStale();
         var request = RoomReplay.ParseRequest(requestJson);
         if (request is null) return Answer(RoomResult.Refused(Refusals.UnknownRequest));
         if (_room is null)
@@ -90,13 +92,12 @@ public sealed class RoomGrain(
                 : RoomResult.Done(_room.EventsSince(catchUp.AfterSequence)));
         }
 
-        var call = new RoomCall(RoomCallKind.Request, deviceId, requestJson, clock.Now.UtcTicks);
         var connections = state.State.Connections;
         bool entering = request is CreateRoomRequest or JoinRoomRequest;
         string? before = connections.GetValueOrDefault(deviceId);
         bool newConnection = entering && before != connectionId;
         if (newConnection) connections[deviceId] = connectionId;
-        var result = await Carry(call);
+        var result = await Carry(RoomCallKind.Request, request, deviceId, clock.Now);
         if (newConnection && !result.Accepted)
         {
             if (before is null) connections.Remove(deviceId);
@@ -106,7 +107,7 @@ public sealed class RoomGrain(
         {
             // A second connection of a device that is still connected: nothing for the room, but the grain must
             // know which connection is the latest.
-            await state.WriteStateAsync();
+            await Store();
         }
         if (!result.Accepted && request is CreateRoomRequest)
         {
@@ -120,16 +121,20 @@ public sealed class RoomGrain(
 
     public async Task Away(string deviceId, string connectionId)
     {
+        ThrowIfStale();
         var connections = state.State.Connections;
         if (_room is null || !connections.TryGetValue(deviceId, out string? latest) || latest != connectionId) return;
         connections.Remove(deviceId);
-        await Carry(new RoomCall(RoomCallKind.Away, deviceId, null, clock.Now.UtcTicks));
+        await Carry(RoomCallKind.Away, null, deviceId, clock.Now);
     }
 
-    public Task<string?> Snapshot(string deviceId) =>
-        Task.FromResult(_room is null || _room.SeatOf(deviceId) < 0
+    public Task<string?> Snapshot(string deviceId)
+    {
+        ThrowIfStale();
+        return Task.FromResult(_room is null || _room.SeatOf(deviceId) < 0
             ? null
             : JsonSerializer.Serialize(_room.Snapshot(), OnlineJsonContext.Default.RoomSnapshot));
+    }
 
     public Task<bool> Exists() => Task.FromResult(_room is not null);
 
@@ -167,9 +172,9 @@ public sealed class RoomGrain(
 
     /// <summary>Carries out the call; when the room took it and changed, stores the call (with the randomness it
     /// drew) and then sends the new events to the room's connections.</summary>
-    async Task<RoomResult> Carry(RoomCall call)
+    async Task<RoomResult> Carry(RoomCallKind kind, RoomRequest? request, string? deviceId, DateTimeOffset now)
     {
-        var result = RoomReplay.Apply(_room!, call);
+        var result = RoomReplay.Apply(_room!, kind, request, deviceId, now);
         byte[] fresh = _entropy!.TakeFresh();
         if (!result.Accepted || result.Events.Count == 0)
         {
@@ -182,14 +187,39 @@ public sealed class RoomGrain(
         var stored = state.State;
         stored.Code = Code;
         if (fresh.Length != 0) stored.Entropy = [.. stored.Entropy, .. fresh];
-        stored.Calls.Add(call);
+        stored.Add(kind, request, deviceId, now.UtcTicks);
         stored.LastSequence = _room!.LastSequence;
-        await state.WriteStateAsync();
+        await Store();
         await hub.Clients.Group(GameHub.GroupOf(Code)).SendAsync(GameHub.EventsMethod, ToArray(result.Events));
         UpdateTimer();
         await UpdateReminder();
         LogMilestones(result.Events);
         return result;
+    }
+
+    /// <summary>Writes the room. A write that fails (another activation of the room wrote first, as can happen for a
+    /// moment while a node leaves the cluster, or the store is away) leaves this activation's room ahead of what is
+    /// stored: the activation answers nothing more and goes, and the next call rebuilds the room from storage. Its
+    /// events were never sent.</summary>
+    async Task Store()
+    {
+        try
+        {
+            await state.WriteStateAsync();
+        }
+        catch
+        {
+            _stale = true;
+            _timer?.Dispose();
+            _timer = null;
+            DeactivateOnIdle();
+            throw;
+        }
+    }
+
+    void ThrowIfStale()
+    {
+        if (_stale) throw new InvalidOperationException($"Room {Code}: this activation is behind what is stored.");
     }
 
     /// <summary>A plain line for the operator at a room's milestones: made, started, over. Nothing secret goes in it
@@ -274,12 +304,12 @@ public sealed class RoomGrain(
 
     async Task OnTick(CancellationToken cancellation)
     {
-        if (_room is null) return;
+        if (_room is null || _stale) return;
         var now = clock.Now;
         if (_room.NextTick is not { } due || now < due) return;
         try
         {
-            await Carry(new RoomCall(RoomCallKind.Tick, null, null, now.UtcTicks));
+            await Carry(RoomCallKind.Tick, null, null, now);
         }
         catch (Exception e)
         {

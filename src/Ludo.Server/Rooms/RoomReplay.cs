@@ -9,18 +9,16 @@ namespace Ludo.Server;
 /// </summary>
 public static class RoomReplay
 {
-    public static RoomResult Apply(Room room, RoomCall call)
-    {
-        var now = new DateTimeOffset(call.TimeTicks, TimeSpan.Zero);
-        return call.Kind switch
+    /// <summary>A tick, a device away, or <paramref name="request"/> by <paramref name="device"/> (any other kind).</summary>
+    public static RoomResult Apply(Room room, RoomCallKind kind, RoomRequest? request, string? device, DateTimeOffset now) =>
+        kind switch
         {
-            RoomCallKind.Request when ParseRequest(call.RequestJson) is { } request && call.DeviceId is not null =>
-                room.Handle(call.DeviceId, request, now),
             RoomCallKind.Tick => room.Tick(now),
-            RoomCallKind.Away when call.DeviceId is not null => room.Disconnected(call.DeviceId, now),
+            RoomCallKind.Away when device is not null => room.Disconnected(device, now),
+            RoomCallKind.Away => RoomResult.Refused(Refusals.UnknownRequest),
+            _ when request is not null && device is not null => room.Handle(device, request, now),
             _ => RoomResult.Refused(Refusals.UnknownRequest),
         };
-    }
 
     /// <summary>The request in this JSON, or null when it is not one (malformed, or of no known kind).</summary>
     public static RoomRequest? ParseRequest(string? json)
@@ -49,13 +47,19 @@ public static class RoomReplay
         if (state.Code is null) return null;
         var entropy = new RecordingEntropy(state.Entropy);
         var room = new Room(state.Code, entropy);
+        long ticks = 0;
         for (int i = 0; i < state.Calls.Count; i++)
         {
-            var result = Apply(room, state.Calls[i]);
+            var call = state.Calls[i];
+            ticks += call.TimeDelta;
+            if (ticks is < 0 || ticks > DateTimeOffset.MaxValue.UtcTicks)
+                throw new InvalidOperationException($"Room {state.Code}: stored call {i + 1} has no time.");
+            var result = Apply(room, call.Kind, call.Request(), state.DeviceOf(call), new DateTimeOffset(ticks, TimeSpan.Zero));
             if (!result.Accepted)
                 throw new InvalidOperationException($"Room {state.Code}: stored call {i + 1} is refused when replayed ({result.Refusal}).");
         }
-        if (room.LastSequence != state.LastSequence || !entropy.ReplayUsedUp || entropy.TakeFresh().Length != 0)
+        if (room.LastSequence != state.LastSequence || ticks != state.LastTicks || !entropy.ReplayUsedUp ||
+            entropy.TakeFresh().Length != 0)
             throw new InvalidOperationException(
                 $"Room {state.Code}: replayed to event {room.LastSequence}, stored at {state.LastSequence}.");
         return (room, entropy);

@@ -106,4 +106,32 @@ public sealed class RoomClusterTests(ITestOutputHelper output)
         }
         output.WriteLine("rooms per silo after the stop: " + string.Join(", ", cluster.RoomsPerSilo().Select(p => $"{p.Key} {p.Value}")));
     }
+
+    [Fact]
+    public async Task A_room_whose_write_is_refused_goes_and_its_match_plays_on_from_what_was_stored()
+    {
+        await using var cluster = await RoomCluster.Start(1);
+        string device = RunningServer.NewId();
+        string code = RoomCodes.Draw(new CryptoEntropy());
+        var room = cluster.Client.GetGrain<IRoomGrain>(code);
+        Assert.True(Result(await room.Request(device, "connection", Create(device))).Accepted);
+        foreach (int seat in new[] { 1, 2, 3 })
+            Assert.True(Result(await room.Request(device, "connection", RoomReplay.Json(new SetSeatRequest(seat, SeatKind.Computer)))).Accepted);
+        Assert.True(Result(await room.Request(device, "connection", RoomReplay.Json(new StartRequest()))).Accepted);
+        Assert.True(await Eventually(async () => Events(await room.Log()).OfType<Moved>().Count() >= 10, RoomCluster.Wait));
+        var first = await room.Activation();
+
+        // Another activation of the room wrote it meanwhile (as one may for a moment while a node leaves): this
+        // one's next tick cannot be stored. Its room went ahead of what is stored, so it must go, and the next
+        // activation plays the match on from what was stored.
+        Assert.True(cluster.Store.WriteBehindItsBack(code));
+        Assert.True(await Eventually(async () => await room.Activation() != first, RoomCluster.Wait),
+            "the activation whose write was refused went on");
+        int moved = Events(await room.Log()).OfType<Moved>().Count();
+        Assert.True(await Eventually(async () => Events(await room.Log()) is var now && (now[^1] is MatchEnded ||
+            now.OfType<Moved>().Count() >= moved + 10), RoomCluster.Wait), "the match did not go on");
+        var log = Events(await room.Log());
+        for (int i = 0; i < log.Length; i++) Assert.Equal(i + 1, log[i].Sequence);
+        Assert.Null(await room.Check());
+    }
 }

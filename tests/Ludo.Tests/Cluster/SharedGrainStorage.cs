@@ -23,6 +23,16 @@ public sealed class SharedGrainStorage(SharedGrainStorage.Store store, Serialize
 
         /// <summary>Bytes of the latest write of each key.</summary>
         public ConcurrentDictionary<string, int> LastWriteBytes { get; } = new();
+
+        /// <summary>Writes the same state again under a new ETag, as another activation of the grain would have:
+        /// the activation that read it before can no longer write. False when no key holds <paramref name="text"/>.</summary>
+        public bool WriteBehindItsBack(string text)
+        {
+            foreach (var (key, stored) in States)
+                if (key.Contains(text, StringComparison.Ordinal))
+                    return States.TryUpdate(key, (stored.Data, Guid.NewGuid().ToString("N")), stored);
+            return false;
+        }
     }
 
     static string Key(string stateName, GrainId grainId) => stateName + "/" + grainId;
