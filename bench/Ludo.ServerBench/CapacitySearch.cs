@@ -114,7 +114,8 @@ public sealed class CapacitySearch(BenchOptions options, string[] args)
             (f.RedisHoldStart is null ? "" : $"Redis {F(100 * f.RedisCpuSeconds / Math.Max(f.HoldSeconds, 1e-9), "0")}%, ") +
             $"clients {F(100 * f.Client.HoldCpuSeconds / Math.Max(f.HoldSeconds, 1e-9), "0")}%, client lag p99 " +
             $"{F(f.Client.WorstLagP99Ms, "0.0")} ms; {F(f.NodeKbPerRoom, "0")} KB per room on the nodes" +
-            (f.RedisHoldStart is null ? "" : $", {F(f.RedisKbPerRoom, "0")} KB in Redis"));
+            (f.RedisHoldStart is null ? "" : $", {F(f.RedisKbPerRoom, "0")} KB in Redis") +
+            $"; machine {F(f.BusyProcessors.Machine)} processors busy, {F(f.BusyProcessors.Ours)} of them this run's");
         foreach (string warning in RunReport.Warnings(f)) Line("   WARNING: " + warning);
         return f;
     }
@@ -136,6 +137,8 @@ public sealed class CapacitySearch(BenchOptions options, string[] args)
             ("server CPU, % of one processor", o => o.Best is null ? "-" : F(100 * o.Best.ServerCpuSeconds / o.Best.HoldSeconds, "0")),
             ("Redis CPU, %", o => o.Best is null || o.Best.RedisHoldStart is null ? "-" : F(100 * o.Best.RedisCpuSeconds / o.Best.HoldSeconds, "0")),
             ("client CPU, %", o => o.Best is null ? "-" : F(100 * o.Best.Client.HoldCpuSeconds / o.Best.HoldSeconds, "0")),
+            ("machine busy, processors (this run's)", o => o.Best is null ? "-"
+                : $"{F(o.Best.BusyProcessors.Machine)} ({F(o.Best.BusyProcessors.Ours)})"),
         };
         int labelWidth = 0;
         foreach (var (label, _) in rows) labelWidth = Math.Max(labelWidth, label.Length);

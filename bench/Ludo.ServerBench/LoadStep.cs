@@ -124,11 +124,13 @@ public sealed class LoadStep(BenchOptions options, BenchOptions.Setup setup, int
             f.MinPlaying = f.PlayingAtStart;
             f.MaxPlaying = f.PlayingAtStart;
         }
+        f.MachineHoldStart = MachineUsage.Read();
         long from = Stopwatch.GetTimestamp();
         _holding = true;
         await clients.Hold(TimeSpan.FromSeconds(options.Seconds)).WaitAsync(stop);
         _holding = false;
         f.HoldSeconds = Stopwatch.GetElapsedTime(from).TotalSeconds;
+        f.MachineHoldEnd = MachineUsage.Read();
         if (Gone(nodes, clients, f, "during the hold")) return;
         f.HoldEnd = nodes.Usage();
         f.ServerThreads = ThreadUsage.Between(threadsStart, nodes.Threads());

@@ -46,6 +46,10 @@ public sealed class RunFigures
     /// <summary>Redis commands called in the hold, by command, most first.</summary>
     public List<(string Command, long Calls)> RedisCalls { get; set; } = [];
 
+    /// <summary>The whole machine's processor time when the hold began and ended.</summary>
+    public MachineUsage MachineHoldStart { get; set; }
+    public MachineUsage MachineHoldEnd { get; set; }
+
     public string[][] Notable { get; set; } = [];
     public int[] LogLines { get; set; } = [];
 
@@ -78,6 +82,18 @@ public sealed class RunFigures
     public double ServerCpuSeconds => Between(HoldStart, HoldEnd);
 
     public double RedisCpuSeconds => RedisHoldStart is { } a && RedisHoldEnd is { } b ? (b.CpuTime - a.CpuTime).TotalSeconds : 0;
+
+    /// <summary>Processors busy on average in the hold: the whole machine, and of them the run's own (nodes, Redis
+    /// and clients); the rest is everything else on the machine.</summary>
+    public (double Machine, double Ours) BusyProcessors
+    {
+        get
+        {
+            double hold = Math.Max(HoldSeconds, 1e-9);
+            double machine = MachineUsage.BusyProcessors(MachineHoldStart, MachineHoldEnd, hold);
+            return (machine, (ServerCpuSeconds + RedisCpuSeconds + Client.HoldCpuSeconds) / hold);
+        }
+    }
 
     public static double Between(ProcessUsage[] from, ProcessUsage[] to)
     {

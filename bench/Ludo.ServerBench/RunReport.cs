@@ -86,6 +86,9 @@ public static class RunReport
         line($"client GC in the hold: {c.GcCount} collections, {F(c.GcPauseMs, "0")} ms paused (summed over processes)");
         line($"client scheduling lag (a 50 ms wait, how late): median {F(c.Lag.QuantileMilliseconds(0.5), "0.00")} ms, " +
             $"p99 {F(lag99, "0.00")} ms (worst process {F(c.WorstLagP99Ms, "0.00")} ms), max {F(c.Lag.MaxMicroseconds / 1000.0, "0.00")} ms");
+        var (machine, ours) = f.BusyProcessors;
+        line($"machine in the hold: {F(machine)} of {cores} processors busy on average, {F(ours)} of them this run's " +
+            $"(nodes, Redis, clients), {F(Math.Max(0, machine - ours))} everything else");
         foreach (string warning in Warnings(f)) line("WARNING: " + warning);
         for (int i = 0; i < f.Notable.Length; i++)
         {
@@ -104,9 +107,10 @@ public static class RunReport
         var c = f.Client;
         if (c.HoldCpuSeconds / hold / cores > 0.8 || c.WorstLagP99Ms > 10)
             warnings.Add("the benchmark's own client side was saturated or late; the latencies include its own delays.");
-        double together = (f.ServerCpuSeconds + f.RedisCpuSeconds + c.HoldCpuSeconds) / hold / cores;
-        if (together > 0.9)
-            warnings.Add($"servers, Redis and clients together kept {F(100 * together)}% of the machine busy; all are starved.");
+        var (machine, ours) = f.BusyProcessors;
+        if (machine > 0.9 * cores)
+            warnings.Add($"the machine was {F(100 * machine / cores)}% busy in the hold ({F(ours)} processors this run's, " +
+                $"{F(Math.Max(0, machine - ours))} others'); everything on it was starved.");
         if (f.RedisHoldStart is not null && f.RedisCpuSeconds / hold > 0.9)
             warnings.Add($"Redis was busy {F(100 * f.RedisCpuSeconds / hold)}% of the hold on its one thread.");
         return warnings;
