@@ -122,8 +122,9 @@ public sealed class CapacitySearch(BenchOptions options, string[] args)
 
     void Table(List<Outcome> outcomes)
     {
-        Line($"capacity at time scale x{F(options.TimeScale, "0.###")}, p99 bound {F(options.P99Bound, "0.##")} ms " +
-            $"(the largest step held):");
+        Line($"capacity at time scale x{F(options.TimeScale, "0.###")}, p99 bound {F(options.P99Bound, "0.##")} ms, " +
+            $"{(options.DevicesTogether ? "a room's devices on one node" : "a room's devices on different nodes")}, " +
+            $"clients in {(options.Workers == 0 ? "this process" : options.Workers + " worker processes")} (the largest step held):");
         var rows = new List<(string Label, Func<Outcome, string> Cell)>
         {
             ("rooms held", o => o.Best is null ? "none" : o.Best.Rooms.ToString(CultureInfo.InvariantCulture)),
