@@ -111,10 +111,12 @@ public sealed class ClusterPlayer : IAsyncDisposable
     }
 
     /// <summary>The last event number up to which it knows every event.</summary>
-    public long Continuous()
+    public long Continuous() => Continuous(Known());
+
+    static long Continuous(SortedDictionary<long, RoomEvent> known)
     {
         long n = 0;
-        foreach (long sequence in Known().Keys)
+        foreach (long sequence in known.Keys)
             if (sequence == n + 1) n = sequence;
             else break;
         return n;
@@ -156,7 +158,9 @@ public sealed class ClusterPlayer : IAsyncDisposable
         var deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline)
         {
-            if (Ended && Continuous() == Known().Keys.Max()) return true;
+            var known = Known();
+            long continuous = Continuous(known);
+            if (continuous > 0 && known[continuous] is MatchEnded) return true;
             try
             {
                 if (Client.State != Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected)
@@ -164,8 +168,7 @@ public sealed class ClusterPlayer : IAsyncDisposable
                     await Reconnect(nodes(), deadline);
                     continue;
                 }
-                long continuous = Continuous();
-                if (Known().Keys.LastOrDefault() > continuous)
+                if (known.Count > 0 && known.Keys.Last() > continuous)
                 {
                     await CatchUp(continuous);
                     continue;

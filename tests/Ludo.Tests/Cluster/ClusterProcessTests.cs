@@ -33,8 +33,17 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
 
     /// <summary>A room and the clients that play in it (none for a quiet room, whose creator left after the start:
     /// nobody calls it, the computer plays every seat).</summary>
-    sealed record Match(string Code, ClusterPlayer Creator, ClusterPlayer? Partner, Task<bool[]> Playing)
+    sealed class Match(string code, ClusterPlayer creator, ClusterPlayer? partner)
     {
+        public string Code { get; } = code;
+
+        public ClusterPlayer Creator { get; } = creator;
+
+        public ClusterPlayer? Partner { get; } = partner;
+
+        /// <summary>Its players' play from the start on: true for each that saw the match to its end.</summary>
+        public Task<bool[]> Playing { get; set; } = Task.FromResult(Array.Empty<bool>());
+
         public bool Quiet => Partner is null;
 
         public IEnumerable<ClusterPlayer> Players => Partner is null ? [Creator] : [Creator, Partner];
@@ -42,9 +51,9 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
 
     IReadOnlyList<NodeProcess> Nodes() => fixture.Cluster.Nodes;
 
-    /// <summary>A room made on one node: a second player on the next node, the other seats the computer's, started,
-    /// and played from then on. A quiet one has its creator alone with three computers, and the creator leaves.</summary>
-    async Task<Match> Open(IReadOnlyList<NodeProcess> nodes, int index, bool quiet)
+    /// <summary>A room made on one node, ready to start: a second player on the next node, the other seats the
+    /// computer's. A quiet one has its creator alone with three computers.</summary>
+    static async Task<Match> Open(IReadOnlyList<NodeProcess> nodes, int index, bool quiet)
     {
         var creator = await ClusterPlayer.On(nodes[index % nodes.Count], "Ann" + index);
         await creator.Create();
@@ -56,20 +65,26 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
         }
         for (int seat = quiet ? 1 : 2; seat < 4; seat++) await creator.Ask("SetSeat", seat, SeatKind.Computer);
         if (partner is not null) await partner.Ask("Ready", true);
-        await creator.Ask("Start");
-        if (quiet)
-        {
-            await creator.Leave();
-            return new Match(creator.Code, creator, null, Task.FromResult(Array.Empty<bool>()));
-        }
-        var playing = Task.WhenAll(Task.Run(() => creator.Play(Nodes, MatchLimit)), Task.Run(() => partner!.Play(Nodes, MatchLimit)));
-        return new Match(creator.Code, creator, partner, playing);
+        return new Match(creator.Code, creator, partner);
     }
 
+    /// <summary>Starts the match; its players play it from then on, but a quiet room's creator leaves, and the
+    /// computer plays its seat.</summary>
+    async Task Start(Match match)
+    {
+        await match.Creator.Ask("Start");
+        if (match.Partner is not { } partner)
+        {
+            await match.Creator.Leave();
+            return;
+        }
+        match.Playing = Task.WhenAll(Task.Run(() => match.Creator.Play(Nodes, MatchLimit)), Task.Run(() => partner.Play(Nodes, MatchLimit)));
+    }
+
+    /// <summary>Rooms opened a few at a time, as players come, then all their matches started at once.</summary>
     async Task<List<Match>> OpenMany(IReadOnlyList<NodeProcess> nodes, int count, int quiet)
     {
         var matches = new Match[count];
-        // A few at a time, as players come.
         for (int first = 0; first < count; first += 20)
         {
             var batch = new List<Task>();
@@ -80,7 +95,17 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
             }
             await Task.WhenAll(batch);
         }
+        await Task.WhenAll(matches.Select(m => Task.Run(() => Start(m))));
         return [.. matches];
+    }
+
+    /// <summary>Waits until every match with players is well under way: forty moves made.</summary>
+    static async Task UnderWay(IReadOnlyList<Match> matches)
+    {
+        var deadline = DateTime.UtcNow + LineLimit;
+        while (DateTime.UtcNow < deadline &&
+               matches.Any(m => !m.Quiet && m.Creator.Known().Values.Count(e => e is Moved) < 40))
+            await Task.Delay(50);
     }
 
     static NodeProcess? WhereMade(IReadOnlyList<NodeProcess> nodes, string code) =>
@@ -196,7 +221,8 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
         var matches = await OpenMany(nodes, Count, Quiet);
         try
         {
-            output.WriteLine($"{Count} matches running after {clock.Elapsed.TotalSeconds:F1} s");
+            output.WriteLine($"{Count} matches started after {clock.Elapsed.TotalSeconds:F1} s");
+            await UnderWay(matches);
             foreach (var node in nodes)
                 output.WriteLine($"node {node.Name}: {matches.Count(m => WhereMade(nodes, m.Code) == node)} rooms made there, " +
                     $"{matches.Count(m => m.Players.Any(p => p.Node == node))} rooms with a client there");
@@ -211,7 +237,7 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
 
             var seen = await Task.WhenAll(survivors.Select(n => n.WaitForLine($"Node {victim.Name} was seen dead", LineLimit)));
             Assert.All(seen, s => Assert.NotNull(s));
-            output.WriteLine($"killed {victim.Name}; seen dead after {string.Join(" and ", seen.Select(s => $"{(s!.Value.At - killedAt).TotalSeconds:F2} s"))}");
+            output.WriteLine($"killed {victim.Name} {(killedAt - DateTime.UtcNow + clock.Elapsed).TotalSeconds:F1} s after the first room opened; seen dead after {string.Join(" and ", seen.Select(s => $"{(s!.Value.At - killedAt).TotalSeconds:F2} s"))}");
 
             Assert.Empty(await Finish(matches, nodes));
             // The clients of the killed node went on through the others; the rest stayed where they were.
@@ -238,6 +264,7 @@ public sealed class ClusterProcessTests(ClusterProcessTests.Fixture fixture, ITe
         var matches = await OpenMany(nodes, Count, Quiet);
         try
         {
+            await UnderWay(matches);
             var leaving = nodes.MaxBy(n => matches.Count(m => m.Quiet && WhereMade(nodes, m.Code) == n))!;
             var quietThere = matches.Where(m => m.Quiet && WhereMade(nodes, m.Code) == leaving).ToList();
             Assert.NotEmpty(quietThere);

@@ -31,7 +31,8 @@ public sealed class DrainTests
     {
         var log = new ServerLog();
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Ludo:SiloPort=" + FreePort(),
-            "--Ludo:ClusterId=test-" + Guid.NewGuid().ToString("N"), .. RunningServer.NoLimits, .. RunningServer.Talkative],
+            "--Ludo:ClusterId=test-" + Guid.NewGuid().ToString("N"), .. RunningServer.NoLimits,
+            "--Logging:LogLevel:Default=Information", "--Logging:LogLevel:Microsoft=Warning", "--Logging:LogLevel:Orleans=Error"],
             TextWriter.Null, builder => builder.Logging.AddProvider(log));
         try
         {
