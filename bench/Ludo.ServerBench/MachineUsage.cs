@@ -6,6 +6,8 @@ namespace Ludo.ServerBench;
 /// The whole machine's processor time at one moment, from the first line of /proc/stat (in clock ticks of 1/100 s,
 /// summed over the processors): busy (user, nice, system, irq, softirq, steal) and idle (idle, iowait). Between two
 /// readings it says how many processors were busy on average, the run's own processes and everything else together.
+/// The kernel counts these by sampling at its ticks, while a process's own time is counted exactly, so under a light,
+/// bursty load the machine's figure can come out below the sum of its processes'.
 /// </summary>
 public readonly record struct MachineUsage(double BusySeconds, double IdleSeconds)
 {

@@ -87,8 +87,9 @@ public static class RunReport
         line($"client scheduling lag (a 50 ms wait, how late): median {F(c.Lag.QuantileMilliseconds(0.5), "0.00")} ms, " +
             $"p99 {F(lag99, "0.00")} ms (worst process {F(c.WorstLagP99Ms, "0.00")} ms), max {F(c.Lag.MaxMicroseconds / 1000.0, "0.00")} ms");
         var (machine, ours) = f.BusyProcessors;
-        line($"machine in the hold: {F(machine)} of {cores} processors busy on average, {F(ours)} of them this run's " +
-            $"(nodes, Redis, clients), {F(Math.Max(0, machine - ours))} everything else");
+        line($"machine in the hold: {F(machine)} of {cores} processors busy on average (the kernel's sampled count in " +
+            $"/proc/stat), this run's processes {F(ours)} (their own exact count, so it may come out higher), so about " +
+            $"{F(Math.Max(0, machine - ours))} for everything else");
         foreach (string warning in Warnings(f)) line("WARNING: " + warning);
         for (int i = 0; i < f.Notable.Length; i++)
         {
