@@ -6,7 +6,8 @@ namespace Ludo.ServerBench;
 /// One room of four devices, each on a connection of its own: the first creates it, the other three join and are
 /// ready, the first starts the match, and all four play it. When a match ends the room is opened again with four new
 /// devices, so that the load holds. It times each accepted roll and move from the moment it was sent to the moment
-/// its first event had reached the last of the four connections.
+/// its first event had reached the last of the four connections. The four may be on different nodes of a cluster: then
+/// the events of the room reach most of them through the nodes' backplane.
 /// </summary>
 public sealed class BenchRoom
 {
@@ -21,7 +22,6 @@ public sealed class BenchRoom
     readonly long[] _sequences = new long[Ring];
     readonly long[] _arrivals = new long[Ring * Clients];
     readonly int[] _arrived = new int[Ring];
-    readonly List<long> _latencies = [];
     // When the request whose first event is in the slot was sent; 0 when none is timed there.
     readonly long[] _sentAt = new long[Ring];
     SeatClient[] _clients = [];
@@ -36,20 +36,11 @@ public sealed class BenchRoom
         _pause = pause;
     }
 
-    /// <summary>Request-to-last-client times in <see cref="System.Diagnostics.Stopwatch"/> ticks, for requests sent
-    /// inside the hold.</summary>
-    public List<long> Latencies
-    {
-        get
-        {
-            lock (_gate) return [.. _latencies];
-        }
-    }
-
     public bool Stopping => _stopping;
 
-    /// <summary>Sets up the room and starts its match; null once it plays, else why not.</summary>
-    public async Task<string?> Open(Uri hub, CancellationToken cancel)
+    /// <summary>Sets up the room and starts its match, each client on the hub given for it (the first creates the
+    /// room); null once it plays, else why not.</summary>
+    public async Task<string?> Open(IReadOnlyList<Uri> hubs, CancellationToken cancel)
     {
         await Close();
         lock (_gate)
@@ -61,7 +52,7 @@ public sealed class BenchRoom
         }
         _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         var clients = new SeatClient[Clients];
-        for (int i = 0; i < Clients; i++) clients[i] = new SeatClient(hub, this, i, _stats, _pause);
+        for (int i = 0; i < Clients; i++) clients[i] = new SeatClient(hubs[i], this, i, _stats, _pause);
         _clients = clients;
         try
         {
@@ -157,7 +148,7 @@ public sealed class BenchRoom
     {
         long last = 0;
         for (int c = 0; c < Clients; c++) last = Math.Max(last, _arrivals[slot * Clients + c]);
-        if (_stats.InHold(_sentAt[slot])) _latencies.Add(last - _sentAt[slot]);
+        if (_stats.InHold(_sentAt[slot])) _stats.Latencies.RecordTicks(last - _sentAt[slot]);
         _sentAt[slot] = 0;
     }
 

@@ -14,6 +14,7 @@ public sealed class BenchStats
     long _holdFrom = long.MaxValue;
     long _holdUntil = long.MaxValue;
     long _requests;
+    long _moves;
     long _events;
     long _batches;
     long _incomplete;
@@ -39,6 +40,12 @@ public sealed class BenchStats
 
     public long Requests => Interlocked.Read(ref _requests);
 
+    /// <summary>The moves among <see cref="Requests"/> (the rest are rolls).</summary>
+    public long Moves => Interlocked.Read(ref _moves);
+
+    /// <summary>Request-to-last-client times of the requests sent inside the hold.</summary>
+    public LatencyHistogram Latencies { get; } = new();
+
     public long Events => Interlocked.Read(ref _events);
 
     public long Batches => Interlocked.Read(ref _batches);
@@ -52,9 +59,11 @@ public sealed class BenchStats
 
     public int ConnectionsLost => Volatile.Read(ref _connectionsLost);
 
-    public void Requested(long sentAt)
+    public void Requested(long sentAt, bool move)
     {
-        if (InHold(sentAt)) Interlocked.Increment(ref _requests);
+        if (!InHold(sentAt)) return;
+        Interlocked.Increment(ref _requests);
+        if (move) Interlocked.Increment(ref _moves);
     }
 
     public void Received(int events, long at)

@@ -9,8 +9,9 @@ namespace Ludo.ServerBench;
 public sealed class SchedulingLag
 {
     static readonly TimeSpan Period = TimeSpan.FromMilliseconds(50);
-    readonly List<double> _lateMs = [];
-    readonly Lock _gate = new();
+
+    /// <summary>How late each wait that began inside the hold came back.</summary>
+    public LatencyHistogram Late { get; } = new();
 
     public async Task Run(BenchStats stats, CancellationToken stop)
     {
@@ -25,17 +26,8 @@ public sealed class SchedulingLag
             {
                 return;
             }
-            double late = Stopwatch.GetElapsedTime(before).TotalMilliseconds - Period.TotalMilliseconds;
-            if (stats.InHold(before))
-                lock (_gate) _lateMs.Add(Math.Max(0, late));
+            var late = Stopwatch.GetElapsedTime(before) - Period;
+            if (stats.InHold(before)) Late.Record(Math.Max(0, (long)(late.TotalMilliseconds * 1000)));
         }
-    }
-
-    public double[] Sorted()
-    {
-        double[] late;
-        lock (_gate) late = [.. _lateMs];
-        Array.Sort(late);
-        return late;
     }
 }

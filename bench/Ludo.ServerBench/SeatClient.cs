@@ -36,6 +36,9 @@ public sealed class SeatClient : IAsyncDisposable
     // Counts the times this seat was told to act: an action still waiting for its pause gives up if a newer one came
     // (or the computer took the turn over).
     int _turn;
+    // The latest action, which may still wait for its answer when the match ends: the winning move's events reach
+    // every client before its own answer does, and the room is opened again at once.
+    Task _acting = Task.CompletedTask;
 
     public SeatClient(Uri hub, BenchRoom room, int index, BenchStats stats, TimeSpan pause)
     {
@@ -169,7 +172,7 @@ public sealed class SeatClient : IAsyncDisposable
             }
             over = _over;
         }
-        if (act) _ = Act(turn, piece);
+        if (act) _acting = Act(turn, piece);
         if (over) _room.Ended(Index);
     }
 
@@ -202,7 +205,7 @@ public sealed class SeatClient : IAsyncDisposable
             var result = piece < 0
                 ? await Invoke("Roll", [code], CancellationToken.None)
                 : await Invoke("Move", [code, piece], CancellationToken.None);
-            _stats.Requested(sent);
+            _stats.Requested(sent, move: piece >= 0);
             if (result.Accepted && result.Events.Count > 0) _room.Requested(result.Events[0].Sequence, sent);
             else if (!result.Accepted) _stats.Refused((piece < 0 ? "roll: " : "move: ") + result.Refusal);
         }
@@ -232,6 +235,16 @@ public sealed class SeatClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Let an action in flight have its answer first, or closing the connection under it would count as a failure.
+        // Act never throws; it gives up within the call limit.
+        try
+        {
+            await _acting.WaitAsync(CallLimit);
+        }
+        catch (TimeoutException)
+        {
+            // Closed under it after all.
+        }
         _connection.Closed -= OnClosed;
         await _connection.DisposeAsync();
     }

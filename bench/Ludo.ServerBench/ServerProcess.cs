@@ -7,7 +7,8 @@ namespace Ludo.ServerBench;
 /// <summary>
 /// The real server as a process of its own: <c>dotnet Ludo.Server.dll --urls http://127.0.0.1:0</c> on a free silo
 /// port, its address read from the line it prints once it listens. Its output is read to the end (so that it never
-/// blocks on a full pipe) and counted; the warnings and errors among it are kept for the report. Killed on dispose.
+/// blocks on a full pipe) and counted; the warnings and errors among it are kept for the report, and a line the caller
+/// waits for (a node of a cluster saying how many nodes it sees) is noticed. Killed on dispose.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -18,6 +19,7 @@ public sealed class ServerProcess : IDisposable
     readonly TaskCompletionSource<Uri> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly Lock _gate = new();
     readonly List<string> _notable = [];
+    readonly List<(string Fragment, TaskCompletionSource Heard)> _awaited = [];
     int _lines;
 
     ServerProcess(Process process, string commandLine)
@@ -46,7 +48,11 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    public static async Task<(ServerProcess Server, Uri Address)> Start(string serverDll, IReadOnlyList<string> settings)
+    /// <summary>Starts the server with <paramref name="settings"/> after its own address and silo port, as a node of
+    /// <paramref name="clusterId"/>; <paramref name="listenFor"/> are fragments of lines that <see cref="Heard"/> may
+    /// be asked about later (noticed from the first line on).</summary>
+    public static async Task<(ServerProcess Server, Uri Address)> Start(string serverDll, IReadOnlyList<string> settings,
+        string clusterId, IReadOnlyList<string> listenFor)
     {
         if (!File.Exists(serverDll))
             throw new FileNotFoundException("The server is not built: " + serverDll + " (dotnet build -c Release)");
@@ -61,11 +67,13 @@ public sealed class ServerProcess : IDisposable
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add("http://127.0.0.1:0");
         info.ArgumentList.Add("--Ludo:SiloPort=" + FreePort());
-        info.ArgumentList.Add("--Ludo:ClusterId=bench-" + Guid.NewGuid().ToString("N"));
+        info.ArgumentList.Add("--Ludo:ClusterId=" + clusterId);
         foreach (string s in settings) info.ArgumentList.Add(s);
         string commandLine = "dotnet " + string.Join(' ', info.ArgumentList);
         var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
         var server = new ServerProcess(process, commandLine);
+        foreach (string fragment in listenFor)
+            server._awaited.Add((fragment, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)));
         _ = server.Read(process.StandardOutput);
         _ = server.Read(process.StandardError);
         var exited = process.WaitForExitAsync();
@@ -89,14 +97,31 @@ public sealed class ServerProcess : IDisposable
                 continue;
             }
             Interlocked.Increment(ref _lines);
-            if (reader == _process.StandardError ||
-                line.Contains("warn", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("fail", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("error", StringComparison.OrdinalIgnoreCase) ||
-                line.Contains("crit", StringComparison.OrdinalIgnoreCase))
+            foreach (var (fragment, heard) in _awaited)
+                if (!heard.Task.IsCompleted && line.Contains(fragment, StringComparison.Ordinal)) heard.TrySetResult();
+            if (reader == _process.StandardError || IsNotable(line))
                 lock (_gate)
                     if (_notable.Count < 20) _notable.Add(line);
         }
+    }
+
+    /// <summary>A line logged as a warning, an error or a failure ("12:00:00 warn: Category[0] …"), or one that
+    /// is no log line at all (a crash's own words); a room code that happens to spell WARN is none of these.</summary>
+    static bool IsNotable(string line)
+    {
+        int space = line.IndexOf(' ');
+        int colon = space < 0 ? -1 : line.IndexOf(": ", space, StringComparison.Ordinal);
+        if (colon < 0) return true;
+        return line.AsSpan(space + 1, colon - space - 1) is not ("info" or "dbug" or "trce");
+    }
+
+    /// <summary>Completes once the server has written a line holding <paramref name="fragment"/>, one of those it was
+    /// started to listen for.</summary>
+    public Task Heard(string fragment)
+    {
+        foreach (var (f, heard) in _awaited)
+            if (f == fragment) return heard.Task;
+        throw new ArgumentException("The server was not started to listen for: " + fragment, nameof(fragment));
     }
 
     /// <summary>The process's resident memory and CPU time as the system counts them.</summary>
