@@ -48,6 +48,12 @@ public sealed class CapacitySearch(BenchOptions options, string[] args)
             if (outcomes.Count > 0) Table(outcomes);
             return 130;
         }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or IOException)
+        {
+            Line("the search could not go on: " + e.Message);
+            if (outcomes.Count > 0) Table(outcomes);
+            return 1;
+        }
         Line("");
         Table(outcomes);
         Goal(outcomes);
@@ -98,15 +104,9 @@ public sealed class CapacitySearch(BenchOptions options, string[] args)
     async Task<RunFigures> Step(BenchOptions.Setup setup, int rooms, CancellationToken stop)
     {
         Line($"-- {setup}, {rooms} rooms (load average {LoadRun.LoadAverage()})");
-        RunFigures f;
-        try
-        {
-            f = await new LoadStep(options, setup, rooms, s => Line("   " + s)).Run(stop);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException or IOException)
-        {
-            f = new RunFigures { Setup = setup, Rooms = rooms, TimeScale = options.TimeScale, Error = e.Message };
-        }
+        // A node that does not start, or a worker that fails, ends the search: it says nothing of the rooms held. A
+        // node that goes down under the load is a step not held.
+        var f = await new LoadStep(options, setup, rooms, s => Line("   " + s)).Run(stop);
         string? why = f.NotHeld(options.P99Bound);
         Line($"   {(why is null ? "held" : "NOT HELD: " + why)}; {f.Client.Opened} started, min {f.Held} playing; " +
             $"{F(f.RequestsPerSecond, "0")} req/s ({F(f.MovesPerSecond, "0")} moves/s); median {Ms(f.Latency(0.5))} ms, " +

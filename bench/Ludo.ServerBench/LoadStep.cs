@@ -74,6 +74,11 @@ public sealed class LoadStep(BenchOptions options, BenchOptions.Setup setup, int
             {
                 await Drive(nodes, clients, f, stop);
             }
+            catch (IOException e)
+            {
+                // /proc no longer has a node (or Redis) that was there a moment before.
+                f.Error = (nodes.Exited() ?? "a process of the run is gone") + ": " + e.Message;
+            }
             finally
             {
                 sampling.Cancel();

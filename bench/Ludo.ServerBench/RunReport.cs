@@ -81,8 +81,9 @@ public static class RunReport
         double clientShare = clientHold / hold / cores;
         double lag99 = c.Lag.QuantileMilliseconds(0.99);
         line($"client CPU ({c.Processes} process{(c.Processes == 1 ? "" : "es")}): {F(clientHold, "0.00")} s in the hold = " +
-            $"{F(100 * clientHold / hold)}% of one processor ({F(100 * clientShare)}% of the machine); whole run " +
-            $"{F(c.RunCpuSeconds, "0.00")} s");
+            $"{F(100 * clientHold / hold)}% of one processor ({F(100 * clientShare)}% of the machine" +
+            (c.Processes > 1 ? $", the busiest process {F(100 * c.WorstCpuShare)}%" : "") +
+            $"); whole run {F(c.RunCpuSeconds, "0.00")} s");
         line($"client GC in the hold: {c.GcCount} collections, {F(c.GcPauseMs, "0")} ms paused (summed over processes)");
         line($"client scheduling lag (a 50 ms wait, how late): median {F(c.Lag.QuantileMilliseconds(0.5), "0.00")} ms, " +
             $"p99 {F(lag99, "0.00")} ms (worst process {F(c.WorstLagP99Ms, "0.00")} ms), max {F(c.Lag.MaxMicroseconds / 1000.0, "0.00")} ms");
@@ -112,6 +113,9 @@ public static class RunReport
         if (machine > 0.9 * cores)
             warnings.Add($"the machine was {F(100 * machine / cores)}% busy in the hold ({F(ours)} processors this run's, " +
                 $"{F(Math.Max(0, machine - ours))} others'); everything on it was starved.");
+        else if (machine - ours > 1.5)
+            warnings.Add($"other work on the machine kept about {F(machine - ours)} processors busy in the hold; the " +
+                "latencies are not the servers' alone.");
         if (f.RedisHoldStart is not null && f.RedisCpuSeconds / hold > 0.9)
             warnings.Add($"Redis was busy {F(100 * f.RedisCpuSeconds / hold)}% of the hold on its one thread.");
         return warnings;
