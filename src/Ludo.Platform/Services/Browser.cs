@@ -140,8 +140,9 @@ public sealed class SystemBrowser : IBrowser
             _last = BrowserOpening.Opened;
             return;
         }
-        _last = BrowserOpening.Failed;
+        // The line is written before the outcome is published, so whoever sees the failure finds it in the log.
         Log.Line($"Browser: could not open {address}: {opener} ended with code {code}.");
+        _last = BrowserOpening.Failed;
     }
 }
 
