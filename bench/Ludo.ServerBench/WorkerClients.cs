@@ -245,21 +245,6 @@ public sealed class WorkerClients : ILoadClients
             }
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!_process.HasExited)
-                {
-                    _process.Kill(entireProcessTree: true);
-                    _process.WaitForExit(10_000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-            _process.Dispose();
-        }
+        public void Dispose() => StoppedProcess.Stop(_process, entireProcessTree: true);
     }
 }
